@@ -1,0 +1,335 @@
+using System.Collections.Concurrent;
+
+namespace Tarn.Engine;
+
+/// <summary>
+/// One peer of a game: its own scene, clock, random source, preferences, log and systems. Nothing in
+/// the engine is static, so several worlds run side by side in one process. <see cref="Step"/>
+/// runs one frame.
+/// </summary>
+public sealed partial class World
+{
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<WorldSystem> _systems = [];
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _hookCache = [];
+    private bool _removedUpdaters;
+    private long _nextObjectId;
+    private bool _shutDown;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Name = options.Name;
+        Clock = options.Clock ?? new SystemClock();
+        Log = new Log(() => Time.Time);
+        Random = new RandomSource(options.Seed ?? Environment.TickCount);
+        Preferences = new Preferences(options.PreferenceStorage, Log);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        TextResources = new TextResources(options.TextResourceFolder);
+        Http = new HttpRequests(this, options.Http ?? new NetworkHttpBackend());
+        Sequences = new SequenceRunner(this);
+        Timers = new TimerSet(this);
+        Scenes = new SceneRegistry();
+        RenderSettings = new RenderSettings();
+    }
+
+    public string Name { get; }
+
+    public WorldTime Time { get; } = new();
+
+    /// <summary>Wall-clock time, for what must not follow game time (timeouts on sockets, say).</summary>
+    public IClock Clock { get; }
+
+    public Log Log { get; }
+
+    public RandomSource Random { get; }
+
+    public Preferences Preferences { get; }
+
+    public IPlatformServices Platform { get; }
+
+    public TextResources TextResources { get; }
+
+    public HttpRequests Http { get; }
+
+    public SequenceRunner Sequences { get; }
+
+    public TimerSet Timers { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>Ambient light, fog and sky of the current scene.</summary>
+    public RenderSettings RenderSettings { get; }
+
+    /// <summary>Whether a frame is being stepped right now.</summary>
+    public bool InStep { get; private set; }
+
+    /// <summary>Queues an action to run on the world's thread at the start of the next frame. Thread-safe.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public T AddSystem<T>(T system)
+        where T : WorldSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        system.OnAdded();
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : class
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        InStep = true;
+        try
+        {
+            AdvanceTime(deltaTime);
+            RunPosted();
+            foreach (var s in _systems)
+            {
+                Guard(s.BeforeFrame, s);
+            }
+
+            StartPending();
+            RunUpdates(_updaters, late: false);
+            Timers.Advance();
+            Sequences.Advance();
+            RunUpdates(_lateUpdaters, late: true);
+            foreach (var s in _systems)
+            {
+                Guard(s.AfterFrame, s);
+            }
+
+            Sequences.AdvanceEndOfFrame();
+            ProcessDestroys();
+            ApplyPendingSceneLoad();
+            CompactUpdaters();
+            Preferences.Save();
+        }
+        finally
+        {
+            InStep = false;
+        }
+    }
+
+    /// <summary>Ends the world: systems shut down, pending preferences are written, requests are cancelled.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        foreach (var s in _systems)
+        {
+            Guard(s.OnShutdown, s);
+        }
+
+        Http.Shutdown();
+        Preferences.Save();
+        _shutDown = true;
+    }
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    private void AdvanceTime(float deltaTime)
+    {
+        deltaTime = Math.Max(0f, deltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = deltaTime;
+        Time.UnscaledTime += deltaTime;
+        Time.DeltaTime = deltaTime * Time.TimeScale;
+        Time.Time += Time.DeltaTime;
+    }
+
+    private void RunPosted()
+    {
+        var count = _posted.Count;
+        while (count-- > 0 && _posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"A posted action failed: {ex}");
+            }
+        }
+    }
+
+    private void StartPending()
+    {
+        // Components queued while these start wait for the next frame.
+        var count = _startQueue.Count;
+        while (count-- > 0)
+        {
+            var c = _startQueue.Dequeue();
+            c.StartQueued = false;
+            if (c.Destroyed || c.Started || !c.Live)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Guard(c.OnStart, c);
+            var hooks = HooksOf(c.GetType());
+            if (hooks.Update)
+            {
+                _updaters.Add(c);
+            }
+
+            if (hooks.LateUpdate)
+            {
+                _lateUpdaters.Add(c);
+            }
+        }
+    }
+
+    private void RunUpdates(List<Component> list, bool late)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Live)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    c.OnLateUpdate();
+                }
+                else
+                {
+                    c.OnUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {ex}");
+            }
+        }
+    }
+
+    private void CompactUpdaters()
+    {
+        if (!_removedUpdaters)
+        {
+            return;
+        }
+
+        _updaters.RemoveAll(c => c.Destroyed);
+        _lateUpdaters.RemoveAll(c => c.Destroyed);
+        _removedUpdaters = false;
+    }
+
+    private (bool Update, bool LateUpdate) HooksOf(Type type)
+    {
+        if (!_hookCache.TryGetValue(type, out var hooks))
+        {
+            hooks = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
+            _hookCache[type] = hooks;
+        }
+
+        return hooks;
+
+        static bool Overrides(Type type, string name) =>
+            type.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Brings a component's created and enabled state in line with its object and flag.</summary>
+    internal void RefreshLive(Component c)
+    {
+        if (c.Destroyed)
+        {
+            return;
+        }
+
+        var objectActive = c.Owner.ActiveInHierarchy;
+        if (objectActive && !c.Created)
+        {
+            c.Created = true;
+            Guard(c.OnCreate, c);
+            if (c.Destroyed)
+            {
+                return;
+            }
+        }
+
+        var live = objectActive && c.Enabled;
+        if (live == c.Live)
+        {
+            return;
+        }
+
+        c.Live = live;
+        if (live)
+        {
+            Guard(c.OnEnable, c);
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Enqueue(c);
+            }
+        }
+        else
+        {
+            Guard(c.OnDisable, c);
+        }
+    }
+
+    /// <summary>Refreshes every component of an object and its descendants, parents first.</summary>
+    internal void RefreshLiveTree(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                RefreshLive(c);
+            }
+
+            if (!o.ActiveInHierarchy)
+            {
+                Sequences.StopAllOf(o);
+            }
+        }
+    }
+
+    private void Guard(Action hook, object where)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception ex)
+        {
+            var place = where is Component c ? $"{c.GetType().Name} on '{c.Owner.Name}'" : where.GetType().Name;
+            Log.Error($"{place} failed: {ex}");
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tarn.Engine;
+
+public enum PreferenceKind
+{
+    Text,
+    Integer,
+    Float,
+}
