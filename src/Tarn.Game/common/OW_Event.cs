@@ -1,0 +1,10 @@
+namespace Tarn.Game;
+
+/// <summary>A timed event of the open world.</summary>
+public enum OW_Event
+{
+    NONE = 0,
+    GRIMBLE = 1,
+    INVASION = 2,
+    MILITARY = 3,
+}
