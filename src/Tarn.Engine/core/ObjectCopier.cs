@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 
 namespace Tarn.Engine;
@@ -11,19 +10,37 @@ internal enum CopyFieldKind
     /// <summary>A scene object or component: remapped when it points into the copy.</summary>
     Reference,
 
-    /// <summary>A list or array: copied, and its object or component elements remapped.</summary>
-    Collection,
-
     /// <summary>A delegate: bound to the copy of its target when the target is in the copy.</summary>
     Delegate,
+
+    /// <summary>
+    /// A field whose value is looked at when copying: an interface or object field (it may hold a
+    /// component, a delegate or a collection) or a collection, which the copy gets a copy of.
+    /// </summary>
+    Value,
 }
 
-/// <summary>Remaps the fields of copied components; field lists are worked out once per type.</summary>
-internal static class ObjectCopier
+/// <summary>
+/// Remaps the fields of copied components. Lists, arrays, dictionaries, hash sets, queues and stacks
+/// are copied so that no two copies share one, with their scene object and component elements
+/// remapped; other objects (records of scene data, services) are shared. Field lists and collection
+/// copiers are worked out once per type.
+/// </summary>
+internal sealed class ObjectCopier
 {
-    public static void RemapFields(Component copy, CopyContext context, Dictionary<Type, CopyField[]> cache)
+    private static readonly MethodInfo CopyListMethod = Method(nameof(CopyList));
+    private static readonly MethodInfo CopyArrayMethod = Method(nameof(CopyArray));
+    private static readonly MethodInfo CopyDictionaryMethod = Method(nameof(CopyDictionary));
+    private static readonly MethodInfo CopyHashSetMethod = Method(nameof(CopyHashSet));
+    private static readonly MethodInfo CopyQueueMethod = Method(nameof(CopyQueue));
+    private static readonly MethodInfo CopyStackMethod = Method(nameof(CopyStack));
+
+    private readonly Dictionary<Type, CopyField[]> _fields = [];
+    private readonly Dictionary<Type, Func<object, CopyContext, object>?> _collectionCopiers = [];
+
+    public void RemapFields(Component copy, CopyContext context)
     {
-        foreach (var f in FieldsOf(copy.GetType(), cache))
+        foreach (var f in FieldsOf(copy.GetType()))
         {
             var value = f.Field.GetValue(copy);
             if (value is null)
@@ -34,9 +51,8 @@ internal static class ObjectCopier
             var mapped = f.Kind switch
             {
                 CopyFieldKind.Reference => MapReference(value, context),
-                CopyFieldKind.Collection => CopyCollection(value, context),
                 CopyFieldKind.Delegate => MapDelegate((Delegate)value, context),
-                _ => value,
+                _ => MapValue(value, context),
             };
             if (!ReferenceEquals(mapped, value))
             {
@@ -45,9 +61,23 @@ internal static class ObjectCopier
         }
     }
 
-    private static CopyField[] FieldsOf(Type type, Dictionary<Type, CopyField[]> cache)
+    private object MapValue(object value, CopyContext context)
     {
-        if (cache.TryGetValue(type, out var fields))
+        switch (value)
+        {
+            case SceneObject or Component:
+                return MapReference(value, context);
+            case Delegate d:
+                return MapDelegate(d, context);
+        }
+
+        var copier = CollectionCopier(value.GetType());
+        return copier is null ? value : copier(value, context);
+    }
+
+    private CopyField[] FieldsOf(Type type)
+    {
+        if (_fields.TryGetValue(type, out var fields))
         {
             return fields;
         }
@@ -58,11 +88,6 @@ internal static class ObjectCopier
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = field.FieldType;
-                if (field.IsInitOnly && !IsCollection(ft))
-                {
-                    continue;
-                }
-
                 if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft))
                 {
                     list.Add(new CopyField(field, CopyFieldKind.Reference));
@@ -71,20 +96,126 @@ internal static class ObjectCopier
                 {
                     list.Add(new CopyField(field, CopyFieldKind.Delegate));
                 }
-                else if (IsCollection(ft))
+                else if (ft.IsInterface || ft == typeof(object) || CollectionCopier(ft) is not null)
                 {
-                    list.Add(new CopyField(field, CopyFieldKind.Collection));
+                    list.Add(new CopyField(field, CopyFieldKind.Value));
                 }
             }
         }
 
         fields = [.. list];
-        cache[type] = fields;
+        _fields[type] = fields;
         return fields;
     }
 
-    private static bool IsCollection(Type t) =>
-        t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    private Func<object, CopyContext, object>? CollectionCopier(Type type)
+    {
+        if (_collectionCopiers.TryGetValue(type, out var copier))
+        {
+            return copier;
+        }
+
+        MethodInfo? method = null;
+        if (type.IsArray && type.GetArrayRank() == 1 && type.GetElementType() is { } element)
+        {
+            method = CopyArrayMethod.MakeGenericMethod(element);
+        }
+        else if (type.IsGenericType)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            var arguments = type.GetGenericArguments();
+            method = definition == typeof(List<>) ? CopyListMethod.MakeGenericMethod(arguments)
+                : definition == typeof(Dictionary<,>) ? CopyDictionaryMethod.MakeGenericMethod(arguments)
+                : definition == typeof(HashSet<>) ? CopyHashSetMethod.MakeGenericMethod(arguments)
+                : definition == typeof(Queue<>) ? CopyQueueMethod.MakeGenericMethod(arguments)
+                : definition == typeof(Stack<>) ? CopyStackMethod.MakeGenericMethod(arguments)
+                : null;
+        }
+
+        copier = method?.CreateDelegate<Func<object, CopyContext, object>>();
+        _collectionCopiers[type] = copier;
+        return copier;
+    }
+
+    private static MethodInfo Method(string name) =>
+        typeof(ObjectCopier).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static T Map<T>(T value, CopyContext context) =>
+        value is SceneObject or Component ? (T)MapReference(value, context) : value;
+
+    private static object CopyList<T>(object value, CopyContext context)
+    {
+        var list = (List<T>)value;
+        var copy = new List<T>(list.Count);
+        foreach (var e in list)
+        {
+            copy.Add(Map(e, context));
+        }
+
+        return copy;
+    }
+
+    private static object CopyArray<T>(object value, CopyContext context)
+    {
+        var array = (T[])value;
+        var copy = new T[array.Length];
+        for (var i = 0; i < array.Length; i++)
+        {
+            copy[i] = Map(array[i], context);
+        }
+
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object value, CopyContext context)
+        where TKey : notnull
+    {
+        var dictionary = (Dictionary<TKey, TValue>)value;
+        var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
+        foreach (var (k, v) in dictionary)
+        {
+            copy[Map(k, context)] = Map(v, context);
+        }
+
+        return copy;
+    }
+
+    private static object CopyHashSet<T>(object value, CopyContext context)
+    {
+        var set = (HashSet<T>)value;
+        var copy = new HashSet<T>(set.Count, set.Comparer);
+        foreach (var e in set)
+        {
+            copy.Add(Map(e, context));
+        }
+
+        return copy;
+    }
+
+    private static object CopyQueue<T>(object value, CopyContext context)
+    {
+        var queue = (Queue<T>)value;
+        var copy = new Queue<T>(queue.Count);
+        foreach (var e in queue)
+        {
+            copy.Enqueue(Map(e, context));
+        }
+
+        return copy;
+    }
+
+    private static object CopyStack<T>(object value, CopyContext context)
+    {
+        // Enumerated from the top; pushed back from the bottom so the order stays.
+        var items = ((Stack<T>)value).ToArray();
+        var copy = new Stack<T>(items.Length);
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            copy.Push(Map(items[i], context));
+        }
+
+        return copy;
+    }
 
     private static object MapReference(object value, CopyContext context) => value switch
     {
@@ -93,34 +224,7 @@ internal static class ObjectCopier
         _ => value,
     };
 
-    private static object CopyCollection(object value, CopyContext context)
-    {
-        if (value is Array array)
-        {
-            var copy = (Array)array.Clone();
-            for (var i = 0; i < copy.Length; i++)
-            {
-                var e = copy.GetValue(i);
-                if (e is SceneObject or Component)
-                {
-                    copy.SetValue(MapReference(e, context), i);
-                }
-            }
-
-            return copy;
-        }
-
-        var list = (IList)value;
-        var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-        foreach (var e in list)
-        {
-            newList.Add(e is SceneObject or Component ? MapReference(e, context) : e);
-        }
-
-        return newList;
-    }
-
-    private static object MapDelegate(Delegate value, CopyContext context)
+    private static Delegate MapDelegate(Delegate value, CopyContext context)
     {
         var parts = value.GetInvocationList();
         var changed = false;

@@ -275,7 +275,7 @@ public sealed partial class World
         copy.Name = original.Name + "(Clone)";
         foreach (var (_, to) in context.Components)
         {
-            ObjectCopier.RemapFields(to, context, _copyFieldCache);
+            _copier.RemapFields(to, context);
         }
 
         foreach (var (_, to) in context.Components)
@@ -346,7 +346,7 @@ public sealed partial class World
         return copy;
     }
 
-    private readonly Dictionary<Type, CopyField[]> _copyFieldCache = [];
+    private readonly ObjectCopier _copier = new();
 
     private SceneObject CopyTree(SceneObject original, SceneObject? copyParent, CopyContext context)
     {
