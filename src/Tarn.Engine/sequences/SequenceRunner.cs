@@ -5,7 +5,6 @@ public sealed class SequenceRunner
 {
     private readonly World _world;
     private readonly List<Sequence> _running = [];
-    private readonly List<Sequence> _endOfFrame = [];
 
     internal SequenceRunner(World world)
     {
@@ -28,19 +27,21 @@ public sealed class SequenceRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var s in _running)
+        // By index: a stopped sequence's finally blocks may start others.
+        for (var i = 0; i < _running.Count; i++)
         {
-            if (s.Owner == owner)
+            if (_running[i].Owner == owner)
             {
-                s.Stop();
+                _running[i].Stop();
             }
         }
     }
 
     internal void StopAllOf(SceneObject obj)
     {
-        foreach (var s in _running)
+        for (var i = 0; i < _running.Count; i++)
         {
+            var s = _running[i];
             if (s.Owner is not null && s.Owner.Owner == obj)
             {
                 s.Stop();
@@ -64,7 +65,6 @@ public sealed class SequenceRunner
 
             if (s.Current is Wait.EndOfFrameWait)
             {
-                _endOfFrame.Add(s);
                 continue;
             }
 
@@ -82,20 +82,31 @@ public sealed class SequenceRunner
         _running.RemoveAll(s => s.IsFinished);
     }
 
-    /// <summary>Resumes the sequences that waited for the end of this frame.</summary>
+    /// <summary>
+    /// Resumes the sequences that wait for the end of this frame, wherever in the frame they began to
+    /// wait. Each is visited once, so one that waits for the end of frame again, or starts now, waits
+    /// for the next frame's end.
+    /// </summary>
     internal void AdvanceEndOfFrame()
     {
-        foreach (var s in _endOfFrame)
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (!s.IsFinished && !OwnerGone(s) && s.Current is Wait.EndOfFrameWait)
+            var s = _running[i];
+            if (s.IsFinished || s.Current is not Wait.EndOfFrameWait)
             {
-                s.MoveNext(_world);
-                // A sequence that yields end of frame again waits for the next frame's end.
-                s.WaitingSinceFrame = _world.Time.FrameCount;
+                continue;
             }
+
+            if (OwnerGone(s))
+            {
+                s.Stop();
+                continue;
+            }
+
+            s.MoveNext(_world);
         }
 
-        _endOfFrame.Clear();
         _running.RemoveAll(s => s.IsFinished);
     }
 
