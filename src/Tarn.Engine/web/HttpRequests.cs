@@ -1,12 +1,17 @@
 namespace Tarn.Engine;
 
-/// <summary>Starts HTTP requests for a world and hands their answers back on its main thread.</summary>
+/// <summary>
+/// Starts HTTP requests for a world and hands their answers back on its main thread, at the start of
+/// a frame. Requests still running when the world shuts down are cancelled and complete as failed.
+/// Called from the world's thread only.
+/// </summary>
 public sealed class HttpRequests
 {
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
     private readonly World _world;
     private readonly IHttpBackend _backend;
     private readonly CancellationTokenSource _shutdown = new();
+    private readonly HashSet<WebRequest> _pending = [];
 
     internal HttpRequests(World world, IHttpBackend backend)
     {
@@ -14,14 +19,35 @@ public sealed class HttpRequests
         _backend = backend;
     }
 
+    /// <summary>How many requests are waiting for an answer.</summary>
+    public int PendingCount => _pending.Count;
+
     public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebRequest(url);
-        _ = RunAsync(request, headers ?? NoHeaders);
+        if (_shutdown.IsCancellationRequested)
+        {
+            request.Complete(new HttpResult(false, 0, [], "The world has shut down"));
+            return request;
+        }
+
+        _pending.Add(request);
+        // Copied so that later changes by the caller do not reach a request already sent.
+        var sent = headers is null ? NoHeaders : new Dictionary<string, string>(headers);
+        _ = RunAsync(request, sent);
         return request;
     }
 
-    internal void Shutdown() => _shutdown.Cancel();
+    internal void Shutdown()
+    {
+        _shutdown.Cancel();
+        foreach (var request in _pending)
+        {
+            request.Complete(new HttpResult(false, 0, [], "The request was cancelled"));
+        }
+
+        _pending.Clear();
+    }
 
     private async Task RunAsync(WebRequest request, IReadOnlyDictionary<string, string> headers)
     {
@@ -35,6 +61,12 @@ public sealed class HttpRequests
             result = new HttpResult(false, 0, [], ex.Message);
         }
 
-        _world.Post(() => request.Complete(result));
+        _world.Post(() =>
+        {
+            if (_pending.Remove(request))
+            {
+                request.Complete(result);
+            }
+        });
     }
 }

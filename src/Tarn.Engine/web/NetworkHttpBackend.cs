@@ -5,44 +5,102 @@ namespace Tarn.Engine;
 /// <summary>HTTP over the network with the base library's client.</summary>
 public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
 {
-    /// <summary>Bodies larger than this are refused, so a hostile server cannot fill memory.</summary>
+    /// <summary>Bodies larger than this are refused unless the constructor says otherwise, so a hostile server cannot fill memory.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
 
     private readonly HttpClient _client;
+    private readonly TimeSpan _timeout;
+    private readonly int _maxBodyBytes;
 
-    public NetworkHttpBackend(TimeSpan? timeout = null)
+    /// <param name="timeout">Longest time a whole request may take, body included; 20 seconds when null.</param>
+    /// <param name="maxBodyBytes">Largest body accepted; a larger answer is an error.</param>
+    public NetworkHttpBackend(TimeSpan? timeout = null, int maxBodyBytes = MaxBodyBytes)
     {
-        _client = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(20) };
-        _client.MaxResponseContentBufferSize = MaxBodyBytes;
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
+        _timeout = timeout ?? TimeSpan.FromSeconds(20);
+        _maxBodyBytes = maxBodyBytes;
+        // The client's own timeout covers only the headers; the linked token below covers the body too.
+        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
     }
 
     public async Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return new HttpResult(false, 0, [], $"Not an http or https address: {url}");
+            return Failure(0, "Not an http or https address");
         }
 
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         foreach (var (name, value) in headers)
         {
-            message.Headers.TryAddWithoutValidation(name, value);
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || !message.Headers.TryAddWithoutValidation(name, value))
+            {
+                return Failure(0, $"The request header '{name}' is not valid");
+            }
         }
 
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        deadline.CancelAfter(_timeout);
         try
         {
-            using var response = await _client.SendAsync(message, cancellation).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            return response.IsSuccessStatusCode
-                ? new HttpResult(true, status, body, string.Empty)
-                : new HttpResult(false, status, body, $"HTTP/1.1 {status} {response.ReasonPhrase}");
+            if (!response.IsSuccessStatusCode)
+            {
+                return Failure(status, $"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd());
+            }
+
+            if (response.Content.Headers.ContentLength > _maxBodyBytes)
+            {
+                return Failure(status, TooLarge());
+            }
+
+            var body = await ReadCappedAsync(response.Content, deadline.Token).ConfigureAwait(false);
+            return body is null ? Failure(status, TooLarge()) : new HttpResult(true, status, body, string.Empty);
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException)
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
-            return new HttpResult(false, 0, [], ex.Message);
+            return Failure(0, "The request was cancelled");
+        }
+        catch (OperationCanceledException)
+        {
+            return Failure(0, $"The request timed out after {_timeout.TotalSeconds:0.#} seconds");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
+        {
+            return Failure(0, ex.Message);
         }
     }
 
     public void Dispose() => _client.Dispose();
+
+    private static HttpResult Failure(int status, string error) => new(false, status, [], error);
+
+    private string TooLarge() => $"The answer is larger than {_maxBodyBytes} bytes";
+
+    /// <summary>The whole body, or null when it is longer than the cap.</summary>
+    private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken cancellation)
+    {
+        var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            using var body = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > _maxBodyBytes)
+                {
+                    return null;
+                }
+
+                body.Write(buffer, 0, read);
+            }
+
+            return body.ToArray();
+        }
+    }
 }

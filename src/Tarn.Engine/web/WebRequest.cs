@@ -24,16 +24,22 @@ public sealed class WebRequest : Wait
     /// <summary>The error text when the request failed; empty otherwise.</summary>
     public string Error { get; private set; } = string.Empty;
 
+    /// <summary>The body of a successful answer; empty while running and after a failure.</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    /// <summary>The body as UTF-8 text.</summary>
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text without a leading byte-order mark; empty while running and after a failure.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? Bytes.AsSpan(3) : Bytes);
 
     internal void Complete(HttpResult result)
     {
+        if (IsDone)
+        {
+            return;
+        }
+
         Succeeded = result.Succeeded;
         StatusCode = result.StatusCode;
-        Bytes = result.Body;
+        Bytes = result.Succeeded ? result.Body : [];
         Error = result.Error;
         IsDone = true;
     }
