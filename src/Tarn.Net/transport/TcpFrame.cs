@@ -3,9 +3,10 @@ using System.Buffers.Binary;
 namespace Tarn.Net;
 
 /// <summary>
-/// The TCP transport's frame: a 4-byte little-endian signed payload length, one channel byte, then
-/// the payload. The length counts the payload only; it must be 1 or more and no larger than the
-/// receiver's limit for the channel, and the channel must be 0 or 1, or the receiver drops the peer.
+/// The TCP transport's frame: a 4-byte little-endian signed length N, one channel byte, then N - 1
+/// payload bytes (N counts the channel byte and the payload). The payload must be 1 byte or more
+/// and no larger than the receiver's limit for the channel, and the channel must be 0 or 1, or the
+/// receiver drops the peer. Tools in other languages speak the transport from this alone.
 /// </summary>
 internal static class TcpFrame
 {
@@ -13,10 +14,11 @@ internal static class TcpFrame
 
     public static void WriteHeader(Span<byte> destination, int length, int channel)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(destination, length);
+        BinaryPrimitives.WriteInt32LittleEndian(destination, length + 1);
         destination[4] = (byte)channel;
     }
 
+    /// <summary>The payload length (N - 1) and the channel of a frame header.</summary>
     public static (int Length, int Channel) ReadHeader(ReadOnlySpan<byte> header) =>
-        (BinaryPrimitives.ReadInt32LittleEndian(header), header[4]);
+        (unchecked(BinaryPrimitives.ReadInt32LittleEndian(header) - 1), header[4]);
 }

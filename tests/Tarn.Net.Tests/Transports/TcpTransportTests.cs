@@ -15,8 +15,9 @@ public sealed class TcpTransportTests
     [InlineData(int.MinValue, 0)]
     [InlineData(int.MaxValue, 0)]
     [InlineData(0, 0)]
-    [InlineData((64 * 1024) + 1, 0)]
-    [InlineData(1201, 1)]
+    [InlineData(1, 0)]
+    [InlineData((64 * 1024) + 2, 0)]
+    [InlineData(1202, 1)]
     [InlineData(10, 2)]
     [InlineData(10, 255)]
     public async Task A_bad_frame_header_drops_only_the_peer_that_sent_it(int length, int channel)
@@ -52,7 +53,7 @@ public sealed class TcpTransportTests
         var server = session.Server;
         using var raw = new TcpClient { NoDelay = true };
         await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
-        byte[] frame = [3, 0, 0, 0, 1, 7, 8, 9, 2, 0, 0, 0, 0, 1, 2];
+        byte[] frame = [4, 0, 0, 0, 1, 7, 8, 9, 3, 0, 0, 0, 0, 1, 2];
 
         foreach (var b in frame)
         {
