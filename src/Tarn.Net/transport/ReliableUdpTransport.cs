@@ -1,0 +1,492 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tarn.Engine;
+
+namespace Tarn.Net;
+
+/// <summary>
+/// Messages over UDP with a reliability layer: channel 0 is reliable and ordered (fragmented up to
+/// <see cref="MaxReliablePacketSize"/>), channel 1 unreliable, one datagram of at most the library's
+/// starting MTU less its header. The library's own threads only queue; its events are polled from
+/// <see cref="ClientEarlyUpdate"/> and <see cref="ServerEarlyUpdate"/>, so every callback runs on
+/// the world's thread. Empty payloads are refused on send, and a peer that sends one is dropped.
+/// </summary>
+public sealed class ReliableUdpTransport : Transport
+{
+    /// <summary>The key a client presents and a server demands when none is set.</summary>
+    public const string DefaultConnectionKey = "Tarn reliable UDP 1";
+
+    private NetManager? _server;
+    private Dictionary<int, NetPeer>? _serverPeers;
+    private List<(int Id, TransportError Kind, string Reason)>? _serverErrors;
+    private int _lastConnectionId;
+
+    private NetManager? _client;
+    private NetPeer? _clientPeer;
+    private bool _clientConnected;
+    private bool _clientEnded;
+    private bool _clientEndPending;
+    private Task<IPAddress[]>? _clientResolve;
+    private (string Host, int Port) _clientTarget;
+    private List<(TransportError Kind, string Reason)>? _clientErrors;
+
+    /// <summary>The port the server listens on and the client connects to; 0 lets the server pick a free one.</summary>
+    public ushort Port { get; set; } = 7777;
+
+    /// <summary>The port the running server listens on; 0 when it is not running.</summary>
+    public ushort BoundPort => _server is { } server ? (ushort)server.LocalPort : (ushort)0;
+
+    /// <summary>The local address the server listens on: "0.0.0.0" for every IPv4 interface, "::" for IPv6.</summary>
+    public string ListenAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Must match on client and server, or the server refuses the connection.</summary>
+    public string ConnectionKey { get; set; } = DefaultConnectionKey;
+
+    /// <summary>Milliseconds without a packet after which a peer counts as gone; also bounds a connect attempt.</summary>
+    public int DisconnectTimeout { get; set; } = 5000;
+
+    public int MaxReliablePacketSize { get; set; } = 64 * 1024;
+
+    /// <summary>One datagram at the smallest MTU the library starts with.</summary>
+    public int MaxUnreliablePacketSize => NetConstants.InitialMtu - NetConstants.HeaderSize;
+
+    public override bool Available() => true;
+
+    public override bool ClientConnected() => _clientConnected;
+
+    public override void ClientConnect(string address) => Connect(address, Port);
+
+    /// <summary>Connects to the URI's host, at its port when it names one and at <see cref="Port"/> otherwise.</summary>
+    public override void ClientConnect(Uri uri) => Connect(uri.IdnHost, uri.Port > 0 ? uri.Port : Port);
+
+    public override void ClientSend(ArraySegment<byte> segment, int channel)
+    {
+        if (!_clientConnected || _clientPeer is not { } peer)
+        {
+            return;
+        }
+
+        var refusal = CheckSend(segment.Count, channel);
+        if (refusal is not null)
+        {
+            (_clientErrors ??= []).Add((TransportError.InvalidSend, refusal));
+            return;
+        }
+
+        peer.Send(segment, Method(channel));
+    }
+
+    public override void ClientDisconnect()
+    {
+        if (_client is null && _clientResolve is null)
+        {
+            return;
+        }
+
+        EndClient();
+        _clientEndPending = true;
+    }
+
+    public override Uri ServerUri() => new UriBuilder("rudp", Dns.GetHostName(), _server?.LocalPort ?? Port).Uri;
+
+    public override bool ServerActive() => _server is not null;
+
+    public override void ServerStart()
+    {
+        if (_server is not null)
+        {
+            return;
+        }
+
+        _serverErrors ??= [];
+        if (!IPAddress.TryParse(ListenAddress, out var address))
+        {
+            _serverErrors.Add((0, TransportError.Unexpected, $"Listen address '{ListenAddress}' is not an IP address."));
+            return;
+        }
+
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += request => request.AcceptIfKey(ConnectionKey);
+        listener.PeerConnectedEvent += ServerPeerConnected;
+        listener.NetworkReceiveEvent += ServerReceive;
+        listener.PeerDisconnectedEvent += ServerPeerDisconnected;
+        var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        var server = NewManager(listener, ipv6);
+        var started = ipv6
+            ? server.Start(IPAddress.Any, address, Port)
+            : server.Start(address, IPAddress.IPv6Any, Port);
+        if (!started)
+        {
+            _serverErrors.Add((0, TransportError.Unexpected, $"Could not listen on {address}:{Port}."));
+            return;
+        }
+
+        _server = server;
+        _serverPeers = [];
+        _lastConnectionId = 0;
+    }
+
+    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channel)
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        if (!_serverPeers!.TryGetValue(connectionId, out var peer))
+        {
+            _serverErrors!.Add((connectionId, TransportError.InvalidSend, $"No connection {connectionId}."));
+            return;
+        }
+
+        var refusal = CheckSend(segment.Count, channel);
+        if (refusal is not null)
+        {
+            _serverErrors!.Add((connectionId, TransportError.InvalidSend, refusal));
+            return;
+        }
+
+        peer.Send(segment, Method(channel));
+    }
+
+    /// <summary>The peer is told to go; its disconnected callback follows from the next server update.</summary>
+    public override void ServerDisconnect(int connectionId)
+    {
+        if (_serverPeers is not null && _serverPeers.TryGetValue(connectionId, out var peer))
+        {
+            peer.Disconnect();
+        }
+    }
+
+    public override string ServerGetClientAddress(int connectionId)
+    {
+        if (_serverPeers is null || !_serverPeers.TryGetValue(connectionId, out var peer))
+        {
+            return "";
+        }
+
+        var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+        return address.ToString();
+    }
+
+    /// <summary>Tells every peer it goes and frees the socket. No server callbacks follow.</summary>
+    public override void ServerStop()
+    {
+        if (_server is not { } server)
+        {
+            return;
+        }
+
+        _server = null;
+        _serverPeers = null;
+        _serverErrors?.Clear();
+        server.Stop(sendDisconnectMessages: true);
+    }
+
+    public override int GetMaxPacketSize(int channel) => channel switch
+    {
+        ReliableChannel => MaxReliablePacketSize,
+        UnreliableChannel => MaxUnreliablePacketSize,
+        _ => 0,
+    };
+
+    public override void ClientEarlyUpdate()
+    {
+        if (_clientEndPending)
+        {
+            // The end of a connection this side closed; raised here, before anything of a newer one.
+            _clientEndPending = false;
+            OnClientDisconnected?.Invoke();
+        }
+
+        if (_clientResolve is { IsCompleted: true } resolve)
+        {
+            _clientResolve = null;
+            FinishResolve(resolve);
+        }
+
+        RaiseClientErrors();
+        _client?.PollEvents();
+        if (_clientEnded)
+        {
+            _clientEnded = false;
+            EndClient();
+        }
+    }
+
+    public override void ServerEarlyUpdate()
+    {
+        if (_serverErrors is { Count: > 0 } errors)
+        {
+            foreach (var (id, kind, reason) in errors.ToArray())
+            {
+                OnServerError?.Invoke(id, kind, reason);
+            }
+
+            errors.Clear();
+        }
+
+        _server?.PollEvents();
+    }
+
+    /// <summary>Stops client and server; no callbacks follow.</summary>
+    public override void Shutdown()
+    {
+        ServerStop();
+        EndClient();
+        _clientEndPending = false;
+        _clientErrors?.Clear();
+    }
+
+    public override void OnDestroy() => Shutdown();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        // A copy starts with no sockets of its own.
+        _server = null;
+        _serverPeers = null;
+        _serverErrors = null;
+        _client = null;
+        _clientPeer = null;
+        _clientConnected = false;
+        _clientEnded = false;
+        _clientEndPending = false;
+        _clientResolve = null;
+        _clientErrors = null;
+    }
+
+    private static DeliveryMethod Method(int channel) =>
+        channel == ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+
+    private static int ChannelOf(DeliveryMethod method) => method switch
+    {
+        DeliveryMethod.ReliableOrdered => ReliableChannel,
+        DeliveryMethod.Unreliable => UnreliableChannel,
+        _ => -1,
+    };
+
+    private static (TransportError Kind, string Reason)? Failure(DisconnectInfo info) => info.Reason switch
+    {
+        DisconnectReason.ConnectionFailed => (TransportError.Timeout, "No answer from the server."),
+        DisconnectReason.Timeout => (TransportError.Timeout, "The connection timed out."),
+        DisconnectReason.ConnectionRejected => (TransportError.Refused, "The server refused the connection."),
+        DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => (TransportError.Refused, $"Unreachable: {info.Reason}, {info.SocketErrorCode}."),
+        DisconnectReason.UnknownHost => (TransportError.DnsResolve, "Unknown host."),
+        DisconnectReason.InvalidProtocol => (TransportError.InvalidReceive, "The peer speaks another protocol version."),
+        DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled or DisconnectReason.Reconnect => null,
+        _ => (TransportError.Unexpected, info.Reason.ToString()),
+    };
+
+    private NetManager NewManager(EventBasedNetListener listener, bool ipv6) => new(listener)
+    {
+        AutoRecycle = true,
+        DisconnectTimeout = DisconnectTimeout,
+        IPv6Enabled = ipv6,
+        DisconnectOnUnreachable = true,
+        UnconnectedMessagesEnabled = false,
+    };
+
+    private string? CheckSend(int count, int channel)
+    {
+        var max = GetMaxPacketSize(channel);
+        if (max == 0)
+        {
+            return $"Unknown channel {channel}.";
+        }
+
+        if (count == 0)
+        {
+            return "Empty messages are not sent.";
+        }
+
+        return count > max ? $"Message of {count} bytes is larger than {max}, the most channel {channel} takes." : null;
+    }
+
+    private void Connect(string host, int port)
+    {
+        if (_client is not null || _clientResolve is not null)
+        {
+            (_clientErrors ??= []).Add((TransportError.Unexpected, "The client is already connected or connecting."));
+            return;
+        }
+
+        _clientTarget = (host, port);
+        if (IPAddress.TryParse(host, out var address))
+        {
+            StartClient(new IPEndPoint(address, port));
+            return;
+        }
+
+        // Resolved off the world's thread; the connect itself follows in a client update.
+        _clientResolve = Dns.GetHostAddressesAsync(host);
+    }
+
+    private void FinishResolve(Task<IPAddress[]> resolve)
+    {
+        var (host, port) = _clientTarget;
+        var addresses = resolve.IsCompletedSuccessfully ? resolve.GetAwaiter().GetResult() : [];
+        var address = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetworkV6);
+        if (address is null)
+        {
+            (_clientErrors ??= []).Add((TransportError.DnsResolve, $"Could not resolve {host}."));
+            _clientEndPending = true;
+            return;
+        }
+
+        StartClient(new IPEndPoint(address, port));
+    }
+
+    private void StartClient(IPEndPoint remote)
+    {
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += ClientPeerConnected;
+        listener.NetworkReceiveEvent += ClientReceive;
+        listener.PeerDisconnectedEvent += ClientPeerDisconnected;
+        var ipv6 = remote.AddressFamily == AddressFamily.InterNetworkV6;
+        var client = NewManager(listener, ipv6);
+
+        // A loopback server is reached from a loopback socket; anything else from every interface.
+        var loopback = IPAddress.IsLoopback(remote.Address);
+        var started = client.Start(
+            loopback ? IPAddress.Loopback : IPAddress.Any,
+            loopback ? IPAddress.IPv6Loopback : IPAddress.IPv6Any,
+            0);
+        var peer = started ? client.Connect(remote, ConnectionKey) : null;
+        if (peer is null)
+        {
+            client.Stop();
+            (_clientErrors ??= []).Add((TransportError.Unexpected, $"Could not open a socket to reach {remote}."));
+            _clientEndPending = true;
+            return;
+        }
+
+        _client = client;
+        _clientPeer = peer;
+    }
+
+    private void EndClient()
+    {
+        _clientResolve = null;
+        _clientConnected = false;
+        _clientPeer = null;
+        if (_client is { } client)
+        {
+            _client = null;
+            client.Stop(sendDisconnectMessages: true);
+        }
+    }
+
+    private void RaiseClientErrors()
+    {
+        if (_clientErrors is not { Count: > 0 } errors)
+        {
+            return;
+        }
+
+        foreach (var (kind, reason) in errors.ToArray())
+        {
+            OnClientError?.Invoke(kind, reason);
+        }
+
+        errors.Clear();
+    }
+
+    private void ClientPeerConnected(NetPeer peer)
+    {
+        if (peer != _clientPeer)
+        {
+            return;
+        }
+
+        _clientConnected = true;
+        OnClientConnected?.Invoke();
+    }
+
+    private void ClientReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
+    {
+        if (peer != _clientPeer || !_clientConnected)
+        {
+            return;
+        }
+
+        var channel = ChannelOf(method);
+        var count = reader.AvailableBytes;
+        var max = channel < 0 ? 0 : GetMaxPacketSize(channel);
+        if (count == 0 || count > max)
+        {
+            OnClientError?.Invoke(TransportError.InvalidReceive, $"Message of {count} bytes by {method} from the server.");
+            peer.Disconnect();
+            return;
+        }
+
+        OnClientDataReceived?.Invoke(new ArraySegment<byte>(reader.RawData, reader.Position, count), channel);
+    }
+
+    private void ClientPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _clientPeer)
+        {
+            return;
+        }
+
+        _clientConnected = false;
+        _clientPeer = null;
+        _clientEnded = true;
+        if (Failure(info) is { } failure)
+        {
+            OnClientError?.Invoke(failure.Kind, failure.Reason);
+        }
+
+        OnClientDisconnected?.Invoke();
+    }
+
+    private void ServerPeerConnected(NetPeer peer)
+    {
+        if (_serverPeers is not { } peers)
+        {
+            return;
+        }
+
+        var id = ++_lastConnectionId;
+        peer.Tag = id;
+        peers[id] = peer;
+        OnServerConnected?.Invoke(id);
+    }
+
+    private void ServerReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
+    {
+        if (peer.Tag is not int id || _serverPeers is null || !_serverPeers.ContainsKey(id))
+        {
+            return;
+        }
+
+        var channel = ChannelOf(method);
+        var count = reader.AvailableBytes;
+        var max = channel < 0 ? 0 : GetMaxPacketSize(channel);
+        if (count == 0 || count > max)
+        {
+            OnServerError?.Invoke(id, TransportError.InvalidReceive, $"Message of {count} bytes by {method}.");
+            peer.Disconnect();
+            return;
+        }
+
+        OnServerDataReceived?.Invoke(id, new ArraySegment<byte>(reader.RawData, reader.Position, count), channel);
+    }
+
+    private void ServerPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id || _serverPeers is null || !_serverPeers.Remove(id))
+        {
+            return;
+        }
+
+        if (Failure(info) is { } failure)
+        {
+            OnServerError?.Invoke(id, failure.Kind, failure.Reason);
+        }
+
+        OnServerDisconnected?.Invoke(id);
+    }
+}
