@@ -4,20 +4,23 @@ namespace Tarn.Net.Tests.Transports;
 public static class TransportKinds
 {
     public const string Tcp = "tcp";
+    public const string ReliableUdp = "reliable-udp";
 
-    public static string[] Names => [Tcp];
+    public static string[] Names => [Tcp, ReliableUdp];
 
     public static TheoryData<string> All => new(Names);
 
     public static Transport Server(string kind) => kind switch
     {
         Tcp => new TcpTransport { Port = 0, ListenAddress = "127.0.0.1" },
+        ReliableUdp => new ReliableUdpTransport { Port = 0, ListenAddress = "127.0.0.1" },
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     public static Transport Client(string kind) => kind switch
     {
         Tcp => new TcpTransport(),
+        ReliableUdp => new ReliableUdpTransport(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
