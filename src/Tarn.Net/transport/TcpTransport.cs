@@ -71,9 +71,10 @@ public sealed class TcpTransport : Transport
     /// <summary>Connects to the URI's host, at its port when it names one and at <see cref="Port"/> otherwise.</summary>
     public override void ClientConnect(Uri uri) => Connect(uri.IdnHost, uri.Port > 0 ? uri.Port : Port);
 
+    /// <summary>Sends before the connected callback, like those after a disconnect, are dropped.</summary>
     public override void ClientSend(ArraySegment<byte> segment, int channel)
     {
-        if (_client is not { } client || client.LocallyClosed)
+        if (_client is not { ConnectDelivered: true, LocallyClosed: false } client)
         {
             return;
         }
