@@ -1,0 +1,9 @@
+namespace Tarn.Protocol;
+
+/// <summary>The heartbeat: the single byte 200, a client's sign of life. The relay does not answer it.</summary>
+public static class HeartbeatMessage
+{
+    public const byte Code = 200;
+
+    public static void Write(Span<byte> buffer, ref int position) => SkeinTools.WriteByte(buffer, ref position, Code);
+}
