@@ -39,6 +39,32 @@ public sealed class LookupTests : WorldTest
         Assert.Empty(World.FindAllWithTag("Nothing"));
     }
 
+    [Fact]
+    public void The_tag_index_stays_right_through_many_destructions_and_retags()
+    {
+        var objects = Enumerable.Range(0, 200).Select(i => World.CreateObject($"o{i}")).ToList();
+        foreach (var o in objects)
+        {
+            o.Tag = "Enemy";
+        }
+
+        for (var i = 0; i < 150; i++)
+        {
+            World.Destroy(objects[i]);
+        }
+
+        var survivor = objects[150];
+        survivor.Tag = "Ally";
+        survivor.Tag = "Enemy";
+        var again = World.CreateObject("again");
+        again.Tag = "Enemy";
+
+        var expected = objects.Skip(151).Append(survivor).Append(again).ToList();
+        Assert.Equal(expected, World.FindAllWithTag("Enemy"));
+        Assert.Same(objects[151], World.FindWithTag("Enemy"));
+        Assert.Empty(World.FindAllWithTag("Ally"));
+    }
+
     [Theory]
     [InlineData("TriggerZoneText", "Canvas/TriggerZoneText")]
     [InlineData("Canvas/TriggerZoneText", "Canvas/TriggerZoneText")]

@@ -206,6 +206,13 @@ public sealed partial class SceneObject
         return component;
     }
 
+    internal List<Component> ComponentList => _components;
+
+    internal List<SceneObject> ChildList => _children;
+
+    /// <summary>The stamp of this object's entry in the world's tag index; 0 when it has none.</summary>
+    internal long TagStamp { get; set; }
+
     internal void AddCopiedComponent(Component component) => _components.Add(component);
 
     internal void RemoveComponentEntry(Component component) => _components.Remove(component);

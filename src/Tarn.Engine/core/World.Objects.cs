@@ -6,7 +6,9 @@ namespace Tarn.Engine;
 public sealed partial class World
 {
     private readonly List<SceneObject> _roots = [];
-    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TagList> _byTag = new(StringComparer.Ordinal);
+    private readonly Stack<List<SceneObject>> _treeLists = new();
+    private long _lastTagStamp;
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<(double Due, SceneObject? Obj, Component? Component)> _delayedDestroys = [];
     private readonly List<Component> _componentDestroyQueue = [];
@@ -55,9 +57,9 @@ public sealed partial class World
     {
         if (_byTag.TryGetValue(tag, out var list))
         {
-            foreach (var o in list)
+            foreach (var (o, stamp) in list.Entries)
             {
-                if (o.ActiveInHierarchy)
+                if (o.TagStamp == stamp && o.ActiveInHierarchy)
                 {
                     return o;
                 }
@@ -73,9 +75,9 @@ public sealed partial class World
         var result = new List<SceneObject>();
         if (_byTag.TryGetValue(tag, out var list))
         {
-            foreach (var o in list)
+            foreach (var (o, stamp) in list.Entries)
             {
-                if (o.ActiveInHierarchy)
+                if (o.TagStamp == stamp && o.ActiveInHierarchy)
                 {
                     result.Add(o);
                 }
@@ -233,15 +235,32 @@ public sealed partial class World
             return;
         }
 
-        var all = obj.SelfAndDescendants().ToList();
+        // Hooks may destroy more (this tree included); the list is taken first and the flags checked.
+        var all = _treeLists.Count > 0 ? _treeLists.Pop() : [];
+        CollectTree(obj, all);
         foreach (var o in all)
         {
-            foreach (var c in o.Components.ToArray())
+            // Until a pass finds nothing left: hooks may add components or remove entries.
+            var components = o.ComponentList;
+            bool destroyedAny;
+            do
             {
-                DestroyComponentHooks(c);
+                destroyedAny = false;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (!components[i].Destroyed)
+                    {
+                        DestroyComponentHooks(components[i]);
+                        destroyedAny = true;
+                    }
+                }
             }
+            while (destroyedAny);
 
-            Sequences.StopAllOf(o);
+            if (Sequences.Count > 0)
+            {
+                Sequences.StopAllOf(o);
+            }
         }
 
         var wasRoot = obj.Parent is null && obj.InScene;
@@ -255,12 +274,32 @@ public sealed partial class World
             o.IsDestroyed = true;
         }
 
+        all.Clear();
+        _treeLists.Push(all);
         if (wasRoot)
         {
             _roots.Remove(obj);
         }
 
         obj.DetachForDestroy();
+    }
+
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.ChildList)
+        {
+            CollectTree(child, into);
+        }
+    }
+
+    private void AddTreeToTagIndex(SceneObject obj)
+    {
+        AddToTagIndex(obj);
+        foreach (var child in obj.ChildList)
+        {
+            AddTreeToTagIndex(child);
+        }
     }
 
     /// <summary>
@@ -307,11 +346,7 @@ public sealed partial class World
 
         if (!intoTemplate)
         {
-            foreach (var o in copy.SelfAndDescendants())
-            {
-                AddToTagIndex(o);
-            }
-
+            AddTreeToTagIndex(copy);
             RefreshLiveTree(copy);
         }
 
@@ -437,17 +472,25 @@ public sealed partial class World
         if (c.Live)
         {
             c.Live = false;
-            Guard(c.OnDisable, c);
+            Call(c, Hook.Disable);
         }
 
         if (c.Created)
         {
-            Guard(c.OnDestroy, c);
+            Call(c, Hook.Destroy);
         }
 
         c.Destroyed = true;
-        Timers.CancelAll(c);
-        Sequences.StopAll(c);
+        if (Timers.Count > 0)
+        {
+            Timers.CancelAll(c);
+        }
+
+        if (Sequences.Count > 0)
+        {
+            Sequences.StopAll(c);
+        }
+
         _removedUpdaters = true;
     }
 
@@ -459,11 +502,7 @@ public sealed partial class World
 
     internal void RetagIndex(SceneObject obj, string oldTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list))
-        {
-            list.Remove(obj);
-        }
-
+        RemoveFromTagIndex(obj, oldTag);
         AddToTagIndex(obj);
     }
 
@@ -471,19 +510,40 @@ public sealed partial class World
     {
         if (!_byTag.TryGetValue(obj.Tag, out var list))
         {
-            list = [];
+            list = new TagList();
             _byTag[obj.Tag] = list;
         }
 
-        list.Add(obj);
+        obj.TagStamp = ++_lastTagStamp;
+        list.Entries.Add((obj, obj.TagStamp));
     }
 
-    private void RemoveFromTagIndex(SceneObject obj)
+    private void RemoveFromTagIndex(SceneObject obj) => RemoveFromTagIndex(obj, obj.Tag);
+
+    private void RemoveFromTagIndex(SceneObject obj, string tag)
     {
-        if (_byTag.TryGetValue(obj.Tag, out var list))
+        if (obj.TagStamp == 0 || !_byTag.TryGetValue(tag, out var list))
         {
-            list.Remove(obj);
+            return;
         }
+
+        // Entries go stale in O(1) and are swept once they are half the list, so destroying an
+        // object among thousands with the same tag stays cheap.
+        obj.TagStamp = 0;
+        list.Stale++;
+        if (list.Stale > 16 && list.Stale * 2 > list.Entries.Count)
+        {
+            list.Entries.RemoveAll(e => e.Obj.TagStamp != e.Stamp);
+            list.Stale = 0;
+        }
+    }
+
+    /// <summary>The objects with one tag in the order they got it; entries of objects that lost it are stale.</summary>
+    private sealed class TagList
+    {
+        public List<(SceneObject Obj, long Stamp)> Entries { get; } = [];
+
+        public int Stale { get; set; }
     }
 
     private static bool MatchesPath(SceneObject obj, string[] parts, bool fromRoot)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 
 namespace Tarn.Engine;
@@ -108,7 +109,7 @@ public sealed partial class World
             RunPosted();
             foreach (var s in _systems)
             {
-                Guard(s.BeforeFrame, s);
+                Call(s, Hook.BeforeFrame);
             }
 
             StartPending();
@@ -118,7 +119,7 @@ public sealed partial class World
             RunUpdates(_lateUpdaters, late: true);
             foreach (var s in _systems)
             {
-                Guard(s.AfterFrame, s);
+                Call(s, Hook.AfterFrame);
             }
 
             Sequences.AdvanceEndOfFrame();
@@ -143,7 +144,7 @@ public sealed partial class World
 
         foreach (var s in _systems)
         {
-            Guard(s.OnShutdown, s);
+            Call(s, Hook.Shutdown);
         }
 
         Http.Shutdown();
@@ -193,7 +194,7 @@ public sealed partial class World
             }
 
             c.Started = true;
-            Guard(c.OnStart, c);
+            Call(c, Hook.Start);
             var hooks = HooksOf(c.GetType());
             if (hooks.Update)
             {
@@ -274,7 +275,7 @@ public sealed partial class World
         if (objectActive && !c.Created)
         {
             c.Created = true;
-            Guard(c.OnCreate, c);
+            Call(c, Hook.Create);
             if (c.Destroyed)
             {
                 return;
@@ -290,7 +291,7 @@ public sealed partial class World
         c.Live = live;
         if (live)
         {
-            Guard(c.OnEnable, c);
+            Call(c, Hook.Enable);
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -299,37 +300,115 @@ public sealed partial class World
         }
         else
         {
-            Guard(c.OnDisable, c);
+            Call(c, Hook.Disable);
         }
     }
 
     /// <summary>Refreshes every component of an object and its descendants, parents first.</summary>
     internal void RefreshLiveTree(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
+        // Hooks may add, remove or move objects and components, so each level works on a snapshot.
+        var components = root.ComponentList;
+        if (components.Count > 0)
         {
-            foreach (var c in o.Components.ToArray())
+            var count = components.Count;
+            var snapshot = ArrayPool<Component>.Shared.Rent(count);
+            components.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
             {
-                RefreshLive(c);
+                RefreshLive(snapshot[i]);
             }
 
-            if (!o.ActiveInHierarchy)
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+
+        if (Sequences.Count > 0 && !root.ActiveInHierarchy)
+        {
+            Sequences.StopAllOf(root);
+        }
+
+        var children = root.ChildList;
+        if (children.Count > 0)
+        {
+            var count = children.Count;
+            var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+            children.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
             {
-                Sequences.StopAllOf(o);
+                if (snapshot[i].Parent == root)
+                {
+                    RefreshLiveTree(snapshot[i]);
+                }
             }
+
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(snapshot);
         }
     }
 
-    private void Guard(Action hook, object where)
+    private enum Hook
+    {
+        Create,
+        Enable,
+        Start,
+        Disable,
+        Destroy,
+        BeforeFrame,
+        AfterFrame,
+        Shutdown,
+    }
+
+    // A switch rather than a delegate per call: hooks run on every frame and every spawn.
+    private void Call(Component c, Hook hook)
     {
         try
         {
-            hook();
+            switch (hook)
+            {
+                case Hook.Create:
+                    c.OnCreate();
+                    break;
+                case Hook.Enable:
+                    c.OnEnable();
+                    break;
+                case Hook.Start:
+                    c.OnStart();
+                    break;
+                case Hook.Disable:
+                    c.OnDisable();
+                    break;
+                case Hook.Destroy:
+                    c.OnDestroy();
+                    break;
+            }
         }
         catch (Exception ex)
         {
-            var place = where is Component c ? $"{c.GetType().Name} on '{c.Owner.Name}'" : where.GetType().Name;
-            Log.Error($"{place} failed: {ex}");
+            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {ex}");
+        }
+    }
+
+    private void Call(WorldSystem s, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.BeforeFrame:
+                    s.BeforeFrame();
+                    break;
+                case Hook.AfterFrame:
+                    s.AfterFrame();
+                    break;
+                case Hook.Shutdown:
+                    s.OnShutdown();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{s.GetType().Name} failed: {ex}");
         }
     }
 }
