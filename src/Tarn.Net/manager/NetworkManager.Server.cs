@@ -1,0 +1,397 @@
+using Tarn.Engine;
+
+namespace Tarn.Net;
+
+/// <summary>The server side: connections, what they send, readiness and player objects, scene orders.</summary>
+public partial class NetworkManager
+{
+    private string? _serverLoadingScene;
+    private uint _nextNetId = 1;
+
+    /// <summary>
+    /// Orders every peer to load a scene: the server loads it, then each client loads it and
+    /// reports ready, and only then receives the objects again.
+    /// </summary>
+    public void ServerChangeScene(string sceneName)
+    {
+        if (!IsServer)
+        {
+            World.Log.Warning($"Only the server can order a scene load ('{sceneName}').");
+            return;
+        }
+
+        if (!World.Scenes.Contains(sceneName))
+        {
+            World.Log.Error($"The scene '{sceneName}' is not registered; no load is ordered.");
+            return;
+        }
+
+        NetworkSceneName = sceneName;
+        _serverLoadingScene = sceneName;
+        foreach (var conn in _connections.Values)
+        {
+            conn.IsReady = false;
+            if (!conn.IsLocal)
+            {
+                SendSceneOrder(conn);
+            }
+        }
+
+        World.LoadScene(sceneName);
+    }
+
+    /// <summary>Spawns a player object for the connection and makes it the connection's player.</summary>
+    public void AddPlayerForConnection(NetworkConnection conn, SceneObject player)
+    {
+        var obj = player.GetComponent<NetworkObject>();
+        if (obj is null)
+        {
+            World.Log.Error($"The player object '{player.Name}' has no NetworkObject.");
+            return;
+        }
+
+        conn.PlayerObject = obj;
+        Spawn(player, conn);
+    }
+
+    /// <summary>Closes a connection from the server side; its objects go with it.</summary>
+    public void Disconnect(NetworkConnection conn)
+    {
+        if (conn.IsLocal || conn.Closed)
+        {
+            return;
+        }
+
+        ResolveTransport()?.ServerDisconnect(conn.Id);
+        DropConnection(conn);
+    }
+
+    private bool StartServerCore(bool requireTransport)
+    {
+        var transport = ResolveTransport();
+        if (transport is null && requireTransport)
+        {
+            World.Log.Error("The server cannot start: there is no transport.");
+            return false;
+        }
+
+        _connections.Clear();
+        _nextNetId = 1;
+        IsServer = true;
+        NetworkSceneName = World.CurrentSceneName;
+        if (transport is not null)
+        {
+            HookTransport(transport);
+            transport.ServerStart();
+        }
+
+        Notify(OnServerStarted);
+        SpawnSceneObjects();
+        return true;
+    }
+
+    private void HandleServerConnected(int connectionId)
+    {
+        if (!IsServer)
+        {
+            return;
+        }
+
+        if (connectionId <= 0 || _connections.ContainsKey(connectionId))
+        {
+            World.Log.Warning($"The transport reported connection {connectionId}, which cannot be used; it is closed.");
+            ResolveTransport()?.ServerDisconnect(connectionId);
+            return;
+        }
+
+        var transport = ResolveTransport()!;
+        var conn = new NetworkConnection(connectionId, transport.ServerGetClientAddress(connectionId), isLocal: false);
+        conn.Reliable = new MessageBatcher(Transport.ReliableChannel, transport.GetMaxPacketSize(Transport.ReliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
+        conn.Unreliable = new MessageBatcher(Transport.UnreliableChannel, transport.GetMaxPacketSize(Transport.UnreliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
+        _connections[connectionId] = conn;
+        SendSceneOrder(conn);
+        Notify(() => OnServerConnected(conn));
+    }
+
+    private void HandleServerDisconnected(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var conn) && !conn.IsLocal)
+        {
+            DropConnection(conn);
+        }
+    }
+
+    private void HandleServerError(int connectionId, TransportError error, string reason) =>
+        World.Log.Warning($"Server transport error on connection {connectionId}: {error} {reason}");
+
+    private void HandleServerData(int connectionId, ArraySegment<byte> data, int channel)
+    {
+        if (!IsServer || !_connections.TryGetValue(connectionId, out var conn) || conn.Closed || conn.IsLocal)
+        {
+            return;
+        }
+
+        ReceiveOnServer(conn, data);
+    }
+
+    /// <summary>Handles one packet from a connection. Garbage closes the connection; nothing else is touched.</summary>
+    private void ReceiveOnServer(NetworkConnection conn, ArraySegment<byte> data)
+    {
+        var packet = _packetReader;
+        packet.SetBuffer(data);
+        try
+        {
+            while (packet.Remaining > 0 && !conn.Closed && IsServer)
+            {
+                var message = ReadFramedMessage(packet);
+                HandleServerMessage(conn, message);
+            }
+        }
+        catch (NetReadException ex)
+        {
+            World.Log.Warning($"Dropped a malformed message from {conn}: {ex.Message} The connection is closed.");
+            Disconnect(conn);
+        }
+    }
+
+    private void HandleServerMessage(NetworkConnection conn, ArraySegment<byte> message)
+    {
+        var r = _messageReader;
+        r.SetBuffer(message);
+        var id = r.ReadByte();
+        switch (id)
+        {
+            case MessageId.Ready:
+                ReadyMessage.Read(r);
+                r.EnsureEnd();
+                if (!conn.IsReady && _serverLoadingScene is null)
+                {
+                    SetReady(conn);
+                }
+
+                break;
+            case MessageId.Command:
+                HandleCommand(conn, CommandMessage.Read(r));
+                break;
+            default:
+                throw new NetReadException($"Message id {id} is not one a client may send.");
+        }
+    }
+
+    private void HandleCommand(NetworkConnection conn, CommandMessage msg)
+    {
+        if (!_spawned.TryGetValue(msg.NetId, out var obj) || obj.IsDestroyed)
+        {
+            World.Log.Warning($"Dropped a command from {conn} for network id {msg.NetId}, which does not exist.");
+            return;
+        }
+
+        if (msg.CallIndex >= obj.Calls.Count)
+        {
+            throw new NetReadException($"{obj} has no call number {msg.CallIndex}.");
+        }
+
+        var call = obj.Calls[(int)msg.CallIndex];
+        if (call.Kind != CallKind.Command)
+        {
+            throw new NetReadException($"{call} on {obj} is not a server command.");
+        }
+
+        if (call.RequiresOwner && obj.OwnerConnection != conn)
+        {
+            World.Log.Warning($"Refused the command {call.Name} on '{obj.Owner.Name}' (net id {obj.NetId}) from {conn}: only its owner may send it.");
+            return;
+        }
+
+        var payload = _messageReader;
+        payload.SetBuffer(msg.Payload);
+        InvokeCall(call, payload, conn);
+    }
+
+    /// <summary>Runs a call's handler; a fault in the game's handler is logged and the peer carries on.</summary>
+    private void InvokeCall(RemoteCallBase call, NetReader payload, NetworkConnection? sender)
+    {
+        try
+        {
+            call.Invoke(payload, sender);
+        }
+        catch (NetReadException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"The handler of {call} on '{call.Behaviour.Owner.Name}' failed: {ex}");
+        }
+    }
+
+    private void SetReady(NetworkConnection conn)
+    {
+        conn.IsReady = true;
+        if (!conn.IsLocal)
+        {
+            foreach (var obj in _spawned.Values.ToList())
+            {
+                if (!obj.IsDestroyed)
+                {
+                    SendSpawn(conn, obj);
+                }
+            }
+        }
+
+        Notify(() => OnServerReady(conn));
+        if (AutoCreatePlayer && IsServer && !conn.Closed && conn.PlayerObject is not { IsDestroyed: false, IsSpawned: true })
+        {
+            Notify(() => OnServerAddPlayer(conn));
+        }
+    }
+
+    private void DropConnection(NetworkConnection conn)
+    {
+        if (conn.Closed)
+        {
+            return;
+        }
+
+        CloseConnection(conn);
+        _connections.Remove(conn.Id);
+        Notify(() => OnServerDisconnected(conn));
+    }
+
+    /// <summary>Marks the connection closed and destroys every object it owns on every peer.</summary>
+    private void CloseConnection(NetworkConnection conn)
+    {
+        conn.Closed = true;
+        conn.IsReady = false;
+        conn.Reliable?.Clear();
+        conn.Unreliable?.Clear();
+        foreach (var obj in conn.Owned.ToList())
+        {
+            Unspawn(obj);
+            World.Destroy(obj.Owner);
+        }
+
+        conn.Owned.Clear();
+    }
+
+    private void SendSceneOrder(NetworkConnection conn)
+    {
+        _messageWriter.Reset();
+        new SceneMessage(NetworkSceneName).Write(_messageWriter);
+        SendToConnection(conn, _messageWriter.Span, Transport.ReliableChannel);
+    }
+
+    private void ServerSendToTransport(NetworkConnection conn, ArraySegment<byte> packet, int channel)
+    {
+        if (!conn.Closed)
+        {
+            ResolveTransport()?.ServerSend(conn.Id, packet, channel);
+        }
+    }
+
+    /// <summary>Queues a message for one connection: the host's own goes to the local queue.</summary>
+    private void SendToConnection(NetworkConnection conn, ReadOnlySpan<byte> message, int channel)
+    {
+        if (conn.Closed)
+        {
+            return;
+        }
+
+        if (conn.IsLocal)
+        {
+            _localToClient.Add(message);
+            return;
+        }
+
+        var batcher = conn.BatcherFor(channel);
+        if (batcher is null)
+        {
+            return;
+        }
+
+        if (!batcher.Fits(message.Length))
+        {
+            World.Log.Error($"A message of {message.Length} bytes does not fit into a packet on channel {channel}; it is dropped.");
+            return;
+        }
+
+        batcher.Add(message);
+    }
+
+    /// <summary>Sends each changed object's change update to every ready client.</summary>
+    private void SendChanges()
+    {
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+
+        var now = World.Time.UnscaledTime;
+        if (SyncInterval > 0 && now - _lastSyncTime < SyncInterval)
+        {
+            return;
+        }
+
+        _lastSyncTime = now;
+        var anyReady = false;
+        foreach (var conn in _connections.Values)
+        {
+            anyReady |= conn.IsReady && !conn.IsLocal;
+        }
+
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var obj = _dirty[i];
+            obj.QueuedDirty = false;
+            if (!obj.IsSpawned || obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (anyReady)
+            {
+                WriteChangesMessage(obj, _messageWriter);
+                foreach (var conn in _connections.Values)
+                {
+                    if (conn.IsReady && !conn.IsLocal)
+                    {
+                        SendToConnection(conn, _messageWriter.Span, Transport.ReliableChannel);
+                    }
+                }
+            }
+
+            foreach (var b in obj.Behaviours)
+            {
+                b.ClearDirtyBits();
+            }
+        }
+
+        _dirty.Clear();
+    }
+
+    private static void WriteChangesMessage(NetworkObject obj, NetWriter w)
+    {
+        w.Reset();
+        StateUpdateMessage.WriteHeader(w, obj.NetId);
+        uint mask = 0;
+        var behaviours = obj.Behaviours;
+        for (var b = 0; b < behaviours.Count; b++)
+        {
+            if (behaviours[b].DirtyMask != 0)
+            {
+                mask |= 1u << b;
+            }
+        }
+
+        w.WriteVarUInt(mask);
+        for (var b = 0; b < behaviours.Count; b++)
+        {
+            if (behaviours[b].DirtyMask != 0)
+            {
+                behaviours[b].WriteChanges(w);
+            }
+        }
+    }
+
+    private double _lastSyncTime = double.NegativeInfinity;
+}

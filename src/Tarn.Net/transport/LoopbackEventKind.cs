@@ -1,0 +1,8 @@
+namespace Tarn.Net;
+
+internal enum LoopbackEventKind
+{
+    Connected,
+    Data,
+    Disconnected,
+}
