@@ -27,7 +27,7 @@ public abstract class RemoteCallBase
     public int Channel { get; }
 
     /// <summary>This call's number among all calls of the object's behaviours, in declaration order.</summary>
-    internal uint ObjectIndex { get; set; }
+    public uint ObjectIndex { get; internal set; }
 
     public override string ToString() => $"{Behaviour.GetType().Name}.{Name}";
 

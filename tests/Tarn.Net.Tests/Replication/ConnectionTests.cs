@@ -1,9 +1,10 @@
 namespace Tarn.Net.Tests;
 
+[Collection(Transports.SocketTestCollection.Name)]
 public sealed class ConnectionTests
 {
     [Theory]
-    [MemberData(nameof(TransportKinds.All), MemberType = typeof(TransportKinds))]
+    [MemberData(nameof(RigTransports.All), MemberType = typeof(RigTransports))]
     public void Every_connection_gets_a_player_object_that_it_owns(string transport)
     {
         using var rig = new NetRig(transport, clients: 2);
@@ -36,7 +37,7 @@ public sealed class ConnectionTests
     }
 
     [Theory]
-    [MemberData(nameof(TransportKinds.All), MemberType = typeof(TransportKinds))]
+    [MemberData(nameof(RigTransports.All), MemberType = typeof(RigTransports))]
     public void A_client_that_leaves_takes_its_objects_with_it_and_the_host_hears_which_connection_went(string transport)
     {
         using var rig = new NetRig(transport, clients: 2);
@@ -44,12 +45,11 @@ public sealed class ConnectionTests
         var leavingConn = rig.Host.Manager.Connections[1];
         var pawnId = leavingConn.PlayerObject!.NetId;
         var lamp = rig.SpawnLamp(owner: leavingConn);
-        rig.Step(2);
-        Assert.NotNull(rig.Clients[1].Find<Lamp>(lamp.NetId));
+        rig.StepUntil(() => rig.Clients[1].Find<Lamp>(lamp.NetId) is not null, what: "the lamp to arrive");
 
         leaving.Manager.StopClient();
         rig.StepUntil(() => !rig.Host.Manager.Connections.ContainsKey(1), what: "the host to drop connection 1");
-        rig.Step(3);
+        rig.StepUntil(() => rig.Clients[1].Manager.FindObject(pawnId) is null, what: "the pawn to go on the other client");
 
         Assert.Contains("server disconnected 1", rig.Host.Events);
         Assert.DoesNotContain("server disconnected 2", rig.Host.Events);
@@ -61,12 +61,13 @@ public sealed class ConnectionTests
         Assert.Empty(leaving.Pawns());
 
         // The one who stayed still plays.
-        rig.Clients[1].LocalPawn!.Move.Send(7, new(1, 2, 3));
-        rig.StepUntil(() => rig.Host.LocalPawn!.Calls.Count > 0 || rig.Host.PawnWithId(rig.Clients[1].LocalPawn!.NetId).Calls.Count > 0);
+        var stayer = rig.Clients[1].LocalPawn!;
+        stayer.Move.Send(7, new(1, 2, 3));
+        rig.StepUntil(() => stayer.Calls.Contains("Moved 7 <1, 2, 3>"), what: "the stayer's move to come back as a broadcast");
     }
 
     [Theory]
-    [MemberData(nameof(TransportKinds.All), MemberType = typeof(TransportKinds))]
+    [MemberData(nameof(RigTransports.All), MemberType = typeof(RigTransports))]
     public void Stopping_the_host_disconnects_every_client(string transport)
     {
         using var rig = new NetRig(transport, clients: 2);

@@ -20,7 +20,7 @@ public sealed class NetRig : IDisposable
 
     public NetRig(string transportKind, int clients = 2, string? scene = "Arena")
     {
-        _kind = TransportKinds.Create(transportKind);
+        _kind = RigTransports.Create(transportKind);
         Host = MakePeer("host", server: true);
         Host.Manager.StartHost();
         if (scene is not null)
@@ -76,6 +76,11 @@ public sealed class NetRig : IDisposable
 
     public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
     {
+        if (_kind.UsesSockets)
+        {
+            maxFrames *= 5;
+        }
+
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
