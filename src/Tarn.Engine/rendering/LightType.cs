@@ -1,0 +1,10 @@
+namespace Tarn.Engine;
+
+public enum LightType
+{
+    /// <summary>Parallel light along the object's forward, like the sun or the moon.</summary>
+    Directional,
+
+    /// <summary>Light from the object's position, fading to nothing at its range.</summary>
+    Point,
+}
