@@ -1,0 +1,27 @@
+namespace Tarn.Engine.Raylib;
+
+/// <summary>How the desktop window opens and how long it runs.</summary>
+public sealed class BackendOptions
+{
+    public string Title { get; init; } = "Tarn";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Smooths edges with 4x multisampling when the driver offers it.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Folder with the font files.</summary>
+    public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Stops after this many drawn frames; null runs until the window closes or the game quits.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Saves a PNG of the last drawn frame here when the run ends by its frame limit.</summary>
+    public string? ScreenshotPath { get; init; }
+}

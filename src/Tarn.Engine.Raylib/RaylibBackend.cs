@@ -1,0 +1,140 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tarn.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window: each frame reads input, steps the world by the frame time,
+/// draws the scene through the main camera and the UI on top.
+/// </summary>
+public sealed class RaylibBackend
+{
+    private readonly World _world;
+    private readonly BackendOptions _options;
+
+    public RaylibBackend(World world, BackendOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    public RaylibInput Input { get; } = new();
+
+    public RaylibAudio Audio { get; } = new();
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached.</summary>
+    public BackendResult Run()
+    {
+        var log = _world.Log;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (_options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            return BackendResult.Failed("The window could not be opened: no display or no OpenGL 3.3 driver.");
+        }
+
+        try
+        {
+            if (_options.Fullscreen)
+            {
+                ToggleFullscreen();
+            }
+
+            SetExitKey(KeyboardKey.Null);
+            Audio.Open(log);
+            using var scene = new SceneRenderer();
+            using var fonts = new FontLibrary(_options.FontFolder, log);
+            return Loop(scene, new UIRenderer(fonts));
+        }
+        finally
+        {
+            Audio.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private BackendResult Loop(SceneRenderer scene, UIRenderer ui)
+    {
+        var active = new List<SceneObject>();
+        var targetFrameRate = -1;
+        var frames = 0;
+        while (!WindowShouldClose() && !_world.Platform.QuitRequested)
+        {
+            if (_world.Time.TargetFrameRate != targetFrameRate)
+            {
+                targetFrameRate = _world.Time.TargetFrameRate;
+                SetTargetFPS(Math.Max(0, targetFrameRate));
+            }
+
+            Input.Sample();
+
+            // The first frame has no measured time yet; give it one frame's worth.
+            var dt = frames == 0 ? 1f / Math.Max(1, targetFrameRate) : GetFrameTime();
+            _world.Step(dt);
+
+            var width = GetScreenWidth();
+            var height = GetScreenHeight();
+            BeginDrawing();
+            scene.Draw(_world, width, height);
+            scene.CollectActive(_world, active);
+            ui.Draw(active, width, height);
+            frames++;
+            var last = _options.FrameLimit is { } limit && frames >= limit;
+            if (last && _options.ScreenshotPath is { } path)
+            {
+                var saved = SaveScreenshot(path);
+                EndDrawing();
+                return saved
+                    ? BackendResult.Completed(frames, path)
+                    : BackendResult.Failed($"The screenshot could not be written to {path}.");
+            }
+
+            EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return BackendResult.Completed(frames, null);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        // Read the finished frame from the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = LoadImageFromScreen();
+        try
+        {
+            var ok = ExportImage(image, path);
+            if (ok)
+            {
+                _world.Log.Info($"Screenshot saved: {path}");
+            }
+
+            return ok;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}
