@@ -1,0 +1,17 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>The scenes the game ships, registered with a world by name and build index.</summary>
+public static class GameScenes
+{
+    public const string Title = "Title";
+
+    public const int TitleBuildIndex = 0;
+
+    /// <summary>The scene a freshly started program opens.</summary>
+    public const string First = Title;
+
+    public static void RegisterAll(World world) =>
+        world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
+}

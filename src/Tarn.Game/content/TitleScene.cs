@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The title screen: the game's name over a slowly turning creature with a lantern, in a clearing
+/// of dark pines at dusk, the far trees dissolving into a fog the colour of the sky.
+/// </summary>
+public static class TitleScene
+{
+    private static readonly Color SkyTop = new(0.05f, 0.05f, 0.13f);
+    private static readonly Color Horizon = new(0.3f, 0.21f, 0.3f);
+    private static readonly Color Ground = new(0.17f, 0.2f, 0.15f);
+
+    public static void Build(World world)
+    {
+        var render = world.RenderSettings;
+        render.AmbientColor = new Color(0.32f, 0.34f, 0.55f);
+        render.AmbientIntensity = 0.55f;
+        render.FogEnabled = true;
+        render.FogColor = Horizon;
+        render.FogStart = 7f;
+        render.FogEnd = 42f;
+
+        var camera = world.CreateObject("Main Camera");
+        camera.Position = new Vector3(0.3f, 1.75f, -6.2f);
+        camera.LookAt(new Vector3(0f, 1.55f, 0f));
+        var lens = camera.AddComponent<Camera>();
+        lens.FieldOfView = 44f;
+        lens.BackgroundColor = Horizon;
+        lens.SkyTopColor = SkyTop;
+        lens.FarClip = 200f;
+
+        // A low, warm sun behind the trees on the left; the cool ambient fills the shadows.
+        var sun = world.CreateObject("Sun");
+        sun.Tag = Tags.SceneLight;
+        sun.EulerAngles = new Vector3(24f, 35f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Color = new Color(1f, 0.62f, 0.45f);
+        sunLight.Intensity = 0.95f;
+
+        // A cold rim from behind the figure so its outline reads against the fog.
+        var rim = world.CreateObject("RimLight");
+        rim.Position = new Vector3(-1.8f, 3.2f, 2.6f);
+        var rimLight = rim.AddComponent<Light>();
+        rimLight.Type = LightType.Point;
+        rimLight.Color = new Color(0.55f, 0.65f, 1f);
+        rimLight.Intensity = 1.1f;
+        rimLight.Range = 6f;
+
+        Primitives.Add(world, null, "Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(240f, 1f, 240f), Ground);
+        BuildClearing(world);
+
+        var stand = world.CreateObject("FigureStand");
+        stand.Position = new Vector3(0f, 0f, 0f);
+        Primitives.Add(world, stand, "Shadow", PrimitiveShape.Cylinder, new(0f, 0.01f, 0f), new(1.7f, 0.01f, 1.5f), Ground * 0.45f);
+        var figure = TitleFigure.Build(world, stand, new Color(0.78f, 0.16f, 0.14f));
+        figure.LocalEulerAngles = new Vector3(0f, 200f, 0f);
+        figure.AddComponent<Turntable>();
+
+        TitleOverlay.Build(world);
+    }
+
+    private static void BuildClearing(World world)
+    {
+        var trees = world.CreateObject("Trees");
+        var bark = new Color(0.12f, 0.09f, 0.08f);
+        var needles = new Color(0.08f, 0.13f, 0.11f);
+
+        // Golden-angle spiral: an even scatter that is the same on every run.
+        for (var i = 0; i < 70; i++)
+        {
+            var angle = i * 2.39996f;
+            var distance = 7f + (i * 0.5f);
+            var position = new Vector3(MathF.Sin(angle) * distance, 0f, MathF.Cos(angle) * distance);
+            if (position.Z < -3f && MathF.Abs(position.X) < 9f)
+            {
+                continue; // keep the view from the camera open
+            }
+
+            var height = 3.2f + (((i * 37) % 11) * 0.28f);
+            var tree = world.CreateObject("Pine", trees);
+            tree.Position = position;
+            tree.LocalEulerAngles = new Vector3(0f, i * 47f, ((i * 13) % 7) - 3f);
+            Primitives.Add(world, tree, "Trunk", PrimitiveShape.Cylinder, new(0f, height * 0.2f, 0f), new(0.28f, height * 0.4f, 0.28f), bark);
+            for (var tier = 0; tier < 3; tier++)
+            {
+                var width = height * (0.55f - (tier * 0.13f));
+                Primitives.Add(world, tree, "Tier", PrimitiveShape.Cone,
+                    new(0f, height * (0.42f + (tier * 0.22f)), 0f), new(width, height * 0.42f, width), needles);
+            }
+        }
+
+        var stones = world.CreateObject("Stones");
+        var stone = new Color(0.33f, 0.33f, 0.36f);
+        Vector3[] spots = [new(-2.6f, 0f, 1.4f), new(2.9f, 0f, 2.2f), new(-3.8f, 0f, -1.2f), new(3.4f, 0f, -0.6f), new(1.6f, 0f, 4.5f)];
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var size = 0.35f + (i % 3 * 0.2f);
+            Primitives.Add(world, stones, "Stone", PrimitiveShape.Sphere, spots[i] + new Vector3(0f, size * 0.25f, 0f),
+                new(size * 1.4f, size * 0.8f, size), stone, new(0f, i * 63f, 0f)).Smoothness = 0.15f;
+        }
+
+        var fireflies = world.CreateObject("Fireflies");
+        for (var i = 0; i < 14; i++)
+        {
+            var angle = i * 2.39996f;
+            var r = 1.6f + (i % 5 * 0.7f);
+            var fly = Primitives.Add(world, fireflies, "Firefly", PrimitiveShape.Sphere,
+                new(MathF.Sin(angle) * r, 0.6f + (i % 4 * 0.55f), MathF.Cos(angle) * r), new(0.05f, 0.05f, 0.05f), new Color(1f, 0.9f, 0.5f));
+            fly.Emission = new Color(1f, 0.85f, 0.4f);
+            var hover = fly.Owner.AddComponent<Hover>();
+            hover.Phase = i * 1.3f;
+            hover.Speed = 0.4f + (i % 3 * 0.15f);
+        }
+    }
+}
