@@ -2,9 +2,14 @@ namespace Tarn.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        _ = args;
-        return 0;
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        return await DesktopApp.RunAsync(args, Console.Out, Console.Error, cancel.Token);
     }
 }

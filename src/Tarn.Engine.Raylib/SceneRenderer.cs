@@ -114,12 +114,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var horizon = RaylibConvert.Color(camera.BackgroundColor with { A = 1f });
         ClearBackground(horizon);
+        var eye = camera.Owner;
         if (camera.SkyTopColor is { } top)
         {
-            DrawRectangleGradientV(0, 0, screenWidth, screenHeight, RaylibConvert.Color(top with { A = 1f }), horizon);
+            // The sky blends from the top of the screen down to the horizon line, then stays the horizon colour.
+            var pitch = MathF.Asin(Math.Clamp(eye.Forward.Y, -1f, 1f));
+            var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f;
+            var horizonY = (screenHeight / 2f) * (1f + (MathF.Tan(pitch) / MathF.Tan(halfFov)));
+            var skyHeight = (int)Math.Clamp(horizonY, 0f, screenHeight);
+            if (skyHeight > 0)
+            {
+                DrawRectangleGradientV(0, 0, screenWidth, skyHeight, RaylibConvert.Color(top with { A = 1f }), horizon);
+            }
         }
 
-        var eye = camera.Owner;
         var view = new Camera3D
         {
             Position = RaylibConvert.Point(eye.Position),

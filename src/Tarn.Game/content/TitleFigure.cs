@@ -12,14 +12,14 @@ public static class TitleFigure
     public static SceneObject Build(World world, SceneObject? parent, Color fur)
     {
         var root = world.CreateObject("TitleFigure", parent);
-        var belly = Color.Lerp(fur, new Color(1f, 0.86f, 0.7f), 0.55f);
+        var belly = Color.Lerp(fur, new Color(0.95f, 0.78f, 0.62f), 0.4f);
         var dark = fur * 0.55f;
         var eyeWhite = new Color(0.95f, 0.94f, 0.9f);
         var pupil = new Color(0.03f, 0.03f, 0.05f);
         var hat = new Color(0.07f, 0.06f, 0.08f);
 
         Primitives.Add(world, root, "Body", PrimitiveShape.Capsule, new(0f, 1.02f, 0f), new(0.95f, 0.56f, 0.82f), fur);
-        Primitives.Add(world, root, "Belly", PrimitiveShape.Sphere, new(0f, 0.95f, 0.2f), new(0.66f, 0.78f, 0.5f), belly);
+        Primitives.Add(world, root, "Belly", PrimitiveShape.Sphere, new(0f, 0.92f, 0.16f), new(0.72f, 0.86f, 0.6f), belly);
 
         var head = world.CreateObject("Head", root);
         head.LocalPosition = new Vector3(0f, 2.05f, 0.02f);
@@ -90,7 +90,7 @@ public static class TitleFigure
         var light = glow.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.62f, 0.3f);
-        light.Intensity = 1.6f;
-        light.Range = 5.5f;
+        light.Intensity = 2.2f;
+        light.Range = 6.5f;
     }
 }

@@ -17,25 +17,26 @@ public static class TitleScene
     {
         var render = world.RenderSettings;
         render.AmbientColor = new Color(0.32f, 0.34f, 0.55f);
-        render.AmbientIntensity = 0.55f;
+        render.AmbientIntensity = 0.7f;
         render.FogEnabled = true;
         render.FogColor = Horizon;
         render.FogStart = 7f;
         render.FogEnd = 42f;
 
         var camera = world.CreateObject("Main Camera");
-        camera.Position = new Vector3(0.3f, 1.75f, -6.2f);
-        camera.LookAt(new Vector3(0f, 1.55f, 0f));
+        // Low and looking up a little: the figure stands tall below the title, the pines against the sky.
+        camera.Position = new Vector3(0.4f, 1.2f, -8f);
+        camera.LookAt(new Vector3(0f, 2.6f, 0f));
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 44f;
         lens.BackgroundColor = Horizon;
         lens.SkyTopColor = SkyTop;
         lens.FarClip = 200f;
 
-        // A low, warm sun behind the trees on the left; the cool ambient fills the shadows.
+        // A low, warm sun from the left, the last of the day; the cool ambient fills the shadows.
         var sun = world.CreateObject("Sun");
         sun.Tag = Tags.SceneLight;
-        sun.EulerAngles = new Vector3(24f, 35f, 0f);
+        sun.EulerAngles = new Vector3(18f, 110f, 0f);
         var sunLight = sun.AddComponent<Light>();
         sunLight.Color = new Color(1f, 0.62f, 0.45f);
         sunLight.Intensity = 0.95f;
@@ -54,8 +55,8 @@ public static class TitleScene
 
         var stand = world.CreateObject("FigureStand");
         stand.Position = new Vector3(0f, 0f, 0f);
-        Primitives.Add(world, stand, "Shadow", PrimitiveShape.Cylinder, new(0f, 0.01f, 0f), new(1.7f, 0.01f, 1.5f), Ground * 0.45f);
-        var figure = TitleFigure.Build(world, stand, new Color(0.78f, 0.16f, 0.14f));
+        Primitives.Add(world, stand, "Shadow", PrimitiveShape.Cylinder, new(0f, 0.01f, 0f), new(1.5f, 0.01f, 1.3f), Ground * 0.7f);
+        var figure = TitleFigure.Build(world, stand, new Color(0.66f, 0.2f, 0.16f));
         figure.LocalEulerAngles = new Vector3(0f, 200f, 0f);
         figure.AddComponent<Turntable>();
 
@@ -94,7 +95,7 @@ public static class TitleScene
 
         var stones = world.CreateObject("Stones");
         var stone = new Color(0.33f, 0.33f, 0.36f);
-        Vector3[] spots = [new(-2.6f, 0f, 1.4f), new(2.9f, 0f, 2.2f), new(-3.8f, 0f, -1.2f), new(3.4f, 0f, -0.6f), new(1.6f, 0f, 4.5f)];
+        Vector3[] spots = [new(-2.6f, 0f, 1.4f), new(2.9f, 0f, 2.2f), new(-4.2f, 0f, 0.8f), new(3.4f, 0f, -0.6f), new(1.6f, 0f, 4.5f)];
         for (var i = 0; i < spots.Length; i++)
         {
             var size = 0.35f + (i % 3 * 0.2f);

@@ -1,0 +1,156 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>Reads the program's arguments; anything it does not understand is an error with a message for the user.</summary>
+public static class CommandLine
+{
+    public const int MinWindowSize = 320;
+    public const int MaxWindowSize = 16384;
+
+    public const string Usage = """
+        Usage: Tarn [options]
+
+        Options:
+          --help                 Show this help and exit.
+          --headless             Run the game without a window (for bots and tests).
+          --frames N             Run N frames, then exit. Headless frames are 1/60 s each.
+          --screenshot FILE      Save a PNG of the window after the last frame (needs --frames).
+          --data-dir DIR         Keep settings, preferences and logs in DIR instead of the user folder.
+          --width W              Window width in pixels (default 1280).
+          --height H             Window height in pixels (default 720).
+
+        Exit codes: 0 success, 1 the game could not run, 2 bad arguments.
+        """;
+
+    /// <summary>The options, or a message saying what is wrong with the arguments.</summary>
+    public static (CommandLineOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                return (null, $"{name} is given more than once.");
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, name, inlineValue, out var frames, out var error) ||
+                        !TryInt(name, frames, 1, int.MaxValue, out var frameCount, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = options with { Frames = frameCount };
+                    break;
+                case "--width" or "--height":
+                    if (!TryValue(args, ref i, name, inlineValue, out var size, out error) ||
+                        !TryInt(name, size, MinWindowSize, MaxWindowSize, out var pixels, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = name == "--width" ? options with { Width = pixels } : options with { Height = pixels };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, name, inlineValue, out var file, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = options with { ScreenshotPath = file };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, name, inlineValue, out var folder, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = options with { DataDirectory = folder };
+                    break;
+                default:
+                    return (null, arg.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{arg}'.");
+            }
+        }
+
+        if (options.ShowHelp)
+        {
+            return (options, null);
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            return (null, "--screenshot needs a window and cannot be combined with --headless.");
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            return (null, "--screenshot needs --frames N to know when to take the picture.");
+        }
+
+        if (options.ScreenshotPath is not null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, "--screenshot writes a PNG: the file name must end in .png.");
+        }
+
+        return (options, null);
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = string.Empty;
+            error = $"{name} needs a value.";
+            return false;
+        }
+
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"{name} needs a value.";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryInt(string name, string text, int min, int max, out int value, out string? error)
+    {
+        error = null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        {
+            error = $"{name} must be a whole number from {min} to {max}, not '{text}'.";
+            return false;
+        }
+
+        return true;
+    }
+}

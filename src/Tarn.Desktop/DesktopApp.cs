@@ -1,0 +1,145 @@
+using Tarn.Engine;
+using Tarn.Engine.Raylib;
+using Tarn.Game;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The program a player starts: reads the command line and the settings file, builds the world with
+/// its preferences and log in the data folder, opens the first scene, and runs it in a window or
+/// headless.
+/// </summary>
+public static class DesktopApp
+{
+    public const int ExitSuccess = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+
+    public const string LogFileName = "tarn.log";
+
+    /// <summary>Frame length of a headless run, in seconds.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken cancel = default)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            await errors.WriteLineAsync($"Tarn: {error}");
+            await errors.WriteLineAsync("Run 'Tarn --help' to see the options.");
+            return ExitBadArguments;
+        }
+
+        if (options.ShowHelp)
+        {
+            await output.WriteLineAsync(CommandLine.Usage);
+            return ExitSuccess;
+        }
+
+        var dataFolder = FilePreferenceStorage.DefaultFolder(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            await errors.WriteLineAsync($"Tarn: the data folder {dataFolder} cannot be created: {ex.Message}");
+            return ExitFailure;
+        }
+
+        var (fileSettings, warnings) = SettingsFile.Load(Path.Combine(dataFolder, DesktopSettings.FileName));
+        var settings = fileSettings.WithOverrides(options);
+
+        World? world = null;
+        IPlatformServices platform = options.Headless
+            ? new HeadlessPlatform()
+            : new DesktopPlatform(message => world?.Log.Warning(message));
+        world = new World(new WorldOptions
+        {
+            Name = options.Headless ? "headless" : "client",
+            PreferenceStorage = new FilePreferenceStorage(dataFolder),
+            Platform = platform,
+            TextResourceFolder = Path.Combine(AppContext.BaseDirectory, "assets", "text"),
+        });
+
+        using var logFile = new LogFile(world.Log, Path.Combine(dataFolder, LogFileName), output);
+        world.Log.Info($"Tarn {platform.Version} starting; data folder {dataFolder}.");
+        foreach (var warning in warnings)
+        {
+            world.Log.Warning(warning);
+        }
+
+        world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
+        GameScenes.RegisterAll(world);
+        world.LoadScene(GameScenes.First);
+        try
+        {
+            return options.Headless
+                ? await RunHeadlessAsync(world, options.Frames, cancel)
+                : RunWindow(world, settings, options, errors);
+        }
+        finally
+        {
+            world.Shutdown();
+            world.Log.Info("Tarn stopped.");
+        }
+    }
+
+    private static async Task<int> RunHeadlessAsync(World world, int? frames, CancellationToken cancel)
+    {
+        if (frames is { } count)
+        {
+            for (var i = 0; i < count && !world.Platform.QuitRequested; i++)
+            {
+                world.Step(HeadlessFrameTime);
+            }
+
+            world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");
+            return ExitSuccess;
+        }
+
+        // Without a frame count the world runs in real time until the game quits or the run is cancelled.
+        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, world.Time.TargetFrameRate));
+        using var timer = new PeriodicTimer(frameTime);
+        var last = world.Clock.Now;
+        try
+        {
+            while (!world.Platform.QuitRequested && await timer.WaitForNextTickAsync(cancel))
+            {
+                var now = world.Clock.Now;
+                world.Step((float)Math.Min(0.25, now - last));
+                last = now;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            world.Log.Info("Headless run cancelled.");
+        }
+
+        return ExitSuccess;
+    }
+
+    private static int RunWindow(World world, DesktopSettings settings, CommandLineOptions options, TextWriter errors)
+    {
+        var backend = new RaylibBackend(world, new BackendOptions
+        {
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            Fullscreen = settings.Window.Fullscreen,
+            VSync = settings.Window.VSync && options.ScreenshotPath is null,
+            FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+        var result = backend.Run();
+        if (!result.Success)
+        {
+            world.Log.Error(result.Error ?? "The window run failed.");
+            errors.WriteLine($"Tarn: {result.Error}");
+            return ExitFailure;
+        }
+
+        world.Log.Info($"Window closed after {result.Frames} frames.");
+        return ExitSuccess;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Tarn.Desktop;
+
+/// <summary>The program's settings file: defaults here, the file's values over them, the command line over both.</summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "settings.json";
+
+    public WindowSettings Window { get; set; } = new();
+
+    public EndpointSettings Endpoints { get; set; } = new();
+
+    /// <summary>The settings with the command line's choices applied.</summary>
+    public DesktopSettings WithOverrides(CommandLineOptions options)
+    {
+        var window = new WindowSettings
+        {
+            Width = options.Width ?? Window.Width,
+            Height = options.Height ?? Window.Height,
+            Fullscreen = Window.Fullscreen,
+            VSync = Window.VSync,
+            TargetFrameRate = Window.TargetFrameRate,
+        };
+        return new DesktopSettings { Window = window, Endpoints = Endpoints };
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// Reads and writes the settings file. A missing file is created with the defaults so that the user
+/// can edit it; a damaged one is left as it is, reported, and the defaults are used for this run.
+/// </summary>
+public static class SettingsFile
+{
+    /// <summary>The settings and the warnings met while reading them.</summary>
+    public static (DesktopSettings Settings, List<string> Warnings) Load(string path)
+    {
+        var warnings = new List<string>();
+        if (!File.Exists(path))
+        {
+            var defaults = new DesktopSettings();
+            try
+            {
+                Save(path, defaults);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                warnings.Add($"The settings file could not be created at {path}: {ex.Message}");
+            }
+
+            return (defaults, warnings);
+        }
+
+        DesktopSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), JsonOptions());
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            warnings.Add($"The settings file {path} is damaged ({ex.Message}); using the defaults.");
+            return (new DesktopSettings(), warnings);
+        }
+
+        if (settings is null)
+        {
+            warnings.Add($"The settings file {path} is empty; using the defaults.");
+            return (new DesktopSettings(), warnings);
+        }
+
+        settings.Window ??= new WindowSettings();
+        settings.Endpoints ??= new EndpointSettings();
+        Validate(settings, path, warnings);
+        return (settings, warnings);
+    }
+
+    public static void Save(string path, DesktopSettings settings)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(settings, JsonOptions()) + "\n");
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void Validate(DesktopSettings settings, string path, List<string> warnings)
+    {
+        var defaults = new WindowSettings();
+        var window = settings.Window;
+        if (window.Width is < CommandLine.MinWindowSize or > CommandLine.MaxWindowSize)
+        {
+            warnings.Add($"{path}: window width {window.Width} is out of range; using {defaults.Width}.");
+            window.Width = defaults.Width;
+        }
+
+        if (window.Height is < CommandLine.MinWindowSize or > CommandLine.MaxWindowSize)
+        {
+            warnings.Add($"{path}: window height {window.Height} is out of range; using {defaults.Height}.");
+            window.Height = defaults.Height;
+        }
+
+        if (window.TargetFrameRate is < 1 or > 1000)
+        {
+            warnings.Add($"{path}: target frame rate {window.TargetFrameRate} is out of range; using {defaults.TargetFrameRate}.");
+            window.TargetFrameRate = defaults.TargetFrameRate;
+        }
+
+        var endpointDefaults = new EndpointSettings();
+        var endpoints = settings.Endpoints;
+        if (endpoints.RelayPort is < 1 or > 65535)
+        {
+            warnings.Add($"{path}: relay port {endpoints.RelayPort} is not a port number; using {endpointDefaults.RelayPort}.");
+            endpoints.RelayPort = endpointDefaults.RelayPort;
+        }
+
+        if (endpoints.LoadBalancerPort is < 1 or > 65535)
+        {
+            warnings.Add($"{path}: load balancer port {endpoints.LoadBalancerPort} is not a port number; using {endpointDefaults.LoadBalancerPort}.");
+            endpoints.LoadBalancerPort = endpointDefaults.LoadBalancerPort;
+        }
+    }
+
+    private static JsonSerializerOptions JsonOptions() => new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+}
