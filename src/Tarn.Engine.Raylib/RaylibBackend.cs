@@ -26,6 +26,11 @@ public sealed class RaylibBackend
     public BackendResult Run()
     {
         var log = _world.Log;
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            return BackendResult.Failed(problem);
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync)
