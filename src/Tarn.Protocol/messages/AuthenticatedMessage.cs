@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>Authenticated, relay to client: the credentials were accepted; the connection's relay client id.</summary>
-public readonly record struct AuthenticatedMessage(int RelayClientId)
+public readonly record struct AuthenticatedMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.Authenticated;
 

@@ -4,7 +4,7 @@ namespace Tarn.Protocol;
 /// AuthenticationResponse, client to relay: the credentials text, a bare key or the JSON array
 /// [key, user name, password]. It holds a secret, so its text form leaves the credentials out.
 /// </summary>
-public readonly record struct AuthenticationResponseMessage(string? Credentials)
+public readonly record struct AuthenticationResponseMessage(string? Credentials) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.AuthenticationResponse;
 

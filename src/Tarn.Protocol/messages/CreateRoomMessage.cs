@@ -14,7 +14,7 @@ public readonly record struct CreateRoomMessage(
     bool DirectCapable,
     string? HostLocalAddress,
     bool UseNatPunch,
-    int DirectPort)
+    int DirectPort) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.CreateRoom;
 

@@ -6,7 +6,7 @@ namespace Tarn.Protocol;
 /// the peer is on the same machine, with its local puncher port); without, the host's address and
 /// direct port.
 /// </summary>
-public readonly record struct DirectConnectIpMessage(string? Address, int Port, bool UseNatPunch)
+public readonly record struct DirectConnectIpMessage(string? Address, int Port, bool UseNatPunch) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.DirectConnectIP;
 

@@ -6,7 +6,7 @@ namespace Tarn.Protocol;
 /// SendData and GetData share one layout (opcode, payload count, payload, int), which lets the
 /// relay turn one into the other in place.
 /// </summary>
-public readonly record struct GetDataMessage(ArraySegment<byte> Payload, int SenderId)
+public readonly record struct GetDataMessage(ArraySegment<byte> Payload, int SenderId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.GetData;
 

@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>GetID, relay to client: the answer to RequestID, the sender's relay client id.</summary>
-public readonly record struct GetIdMessage(int RelayClientId)
+public readonly record struct GetIdMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.GetID;
 

@@ -4,7 +4,7 @@ namespace Tarn.Protocol;
 /// GetPlayerInfo, relay to client: the account behind a relay client id. The group id indexes the
 /// chat's table of name colours. The client matches the answer to its request by the id.
 /// </summary>
-public readonly record struct GetPlayerInfoMessage(int RelayClientId, string? PlayerName, int GroupId, bool IsModerator)
+public readonly record struct GetPlayerInfoMessage(int RelayClientId, string? PlayerName, int GroupId, bool IsModerator) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.GetPlayerInfo;
 

@@ -5,7 +5,7 @@ namespace Tarn.Protocol;
 /// direct-capable flag and the client's local IPv4 address ("0.0.0.0" when none is known); the
 /// short form, sent after a failed direct connection, carries only the room id and a false flag.
 /// </summary>
-public readonly record struct JoinServerMessage(string? RoomId, bool DirectCapable, string? LocalAddress)
+public readonly record struct JoinServerMessage(string? RoomId, bool DirectCapable, string? LocalAddress) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.JoinServer;
 

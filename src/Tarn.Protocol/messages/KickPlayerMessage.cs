@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>KickPlayer, host to relay: remove the member with this relay client id from the host's room.</summary>
-public readonly record struct KickPlayerMessage(int RelayClientId)
+public readonly record struct KickPlayerMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.KickPlayer;
 

@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>PlayerDisconnected, relay to host: the member with this relay client id has left the room.</summary>
-public readonly record struct PlayerDisconnectedMessage(int RelayClientId)
+public readonly record struct PlayerDisconnectedMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.PlayerDisconnected;
 

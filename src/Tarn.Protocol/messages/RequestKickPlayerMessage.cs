@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>RequestKickPlayer, moderator to relay: remove the client with this relay client id from its room.</summary>
-public readonly record struct RequestKickPlayerMessage(int RelayClientId)
+public readonly record struct RequestKickPlayerMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.RequestKickPlayer;
 

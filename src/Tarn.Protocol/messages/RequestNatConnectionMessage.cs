@@ -4,7 +4,7 @@ namespace Tarn.Protocol;
 /// RequestNATConnection, relay to client: register your NAT puncher socket's public endpoint by
 /// sending <see cref="NatRegistrationDatagram"/>s with this token to the relay's punch port.
 /// </summary>
-public readonly record struct RequestNatConnectionMessage(string? PunchToken, int PunchPort)
+public readonly record struct RequestNatConnectionMessage(string? PunchToken, int PunchPort) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.RequestNATConnection;
 

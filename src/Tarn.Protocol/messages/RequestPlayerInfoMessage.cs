@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>RequestPlayerInfo, client to relay: asks for the account behind a relay client id.</summary>
-public readonly record struct RequestPlayerInfoMessage(int RelayClientId)
+public readonly record struct RequestPlayerInfoMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.RequestPlayerInfo;
 

@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>RequestRoomShutdown, moderator to relay: close the room with this relay room id.</summary>
-public readonly record struct RequestRoomShutdownMessage(string? RoomId)
+public readonly record struct RequestRoomShutdownMessage(string? RoomId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.RequestRoomShutdown;
 

@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>RoomCreated, relay to host: the relay room id of the room that CreateRoom made.</summary>
-public readonly record struct RoomCreatedMessage(string? RoomId)
+public readonly record struct RoomCreatedMessage(string? RoomId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.RoomCreated;
 

@@ -5,7 +5,7 @@ namespace Tarn.Protocol;
 /// target 0, its room's host; a host sends to a member's relay client id. It travels on the
 /// payload's own channel. The framing costs <see cref="Overhead"/> bytes beside the payload.
 /// </summary>
-public readonly record struct SendDataMessage(ArraySegment<byte> Payload, int Target)
+public readonly record struct SendDataMessage(ArraySegment<byte> Payload, int Target) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.SendData;
 

@@ -1,7 +1,7 @@
 namespace Tarn.Protocol;
 
 /// <summary>ServerJoined, relay to client: to a joiner, its join succeeded (it does not use the id); to a host, the relay client id of a new member.</summary>
-public readonly record struct ServerJoinedMessage(int RelayClientId)
+public readonly record struct ServerJoinedMessage(int RelayClientId) : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.ServerJoined;
 

@@ -5,7 +5,7 @@ namespace Tarn.Protocol;
 /// each a bool flag followed by the new value only when the flag is set: room name (string), room
 /// data (string), public (bool), max players (int). The game sets one flag per message.
 /// </summary>
-public readonly record struct UpdateRoomDataMessage
+public readonly record struct UpdateRoomDataMessage : IRelayMessage
 {
     public const OpCodes OpCode = OpCodes.UpdateRoomData;
 
