@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+
+namespace Tarn.Relay;
+
+/// <summary>The relay's log lines. None carries a credentials text, a key or a password.</summary>
+internal static partial class RelayLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay started on the transport {Transport}")]
+    public static partial void Started(ILogger logger, string transport);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection} connected from {Address}")]
+    public static partial void Connected(ILogger logger, RelayConnection connection, string address);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} authenticated as {AccountName}")]
+    public static partial void Authenticated(ILogger logger, RelayConnection connection, string accountName);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} refused ({Credentials}): {Reason}")]
+    public static partial void AuthenticationRefused(ILogger logger, RelayConnection connection, RelayCredentials credentials, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The credential check of {Connection} failed; the connection is refused")]
+    public static partial void CredentialCheckFailed(ILogger logger, RelayConnection connection, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} created room {RoomId} in lobby '{LobbyName}'")]
+    public static partial void RoomCreated(ILogger logger, RelayConnection connection, string roomId, string lobbyName);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: {Reason}")]
+    public static partial void RoomClosed(ILogger logger, string roomId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} joined room {RoomId}")]
+    public static partial void Joined(ILogger logger, RelayConnection connection, string roomId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} could not join room {RoomId}: {Reason}")]
+    public static partial void JoinRefused(ILogger logger, RelayConnection connection, string? roomId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} left room {RoomId}: {Reason}")]
+    public static partial void Left(ILogger logger, RelayConnection connection, string roomId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} is no moderator; its {Request} is ignored")]
+    public static partial void ModerationRefused(ILogger logger, RelayConnection connection, string request);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Moderator {Connection} closes room {RoomId}")]
+    public static partial void ModeratorClosesRoom(ILogger logger, RelayConnection connection, string roomId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Moderator {Connection} removes {Subject} from room {RoomId}")]
+    public static partial void ModeratorRemoves(ILogger logger, RelayConnection connection, RelayConnection subject, string roomId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropping {Connection}: {Reason}")]
+    public static partial void Dropped(ILogger logger, RelayConnection connection, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} disconnected")]
+    public static partial void Disconnected(ILogger logger, RelayConnection connection);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection}: {Opcode} ignored: {Reason}")]
+    public static partial void Ignored(ILogger logger, RelayConnection connection, byte opcode, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A {MessageType} to {Connection} does not fit in a packet and is not sent")]
+    public static partial void SendDidNotFit(ILogger logger, RelayConnection connection, string messageType);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Handling a message from {Connection} failed")]
+    public static partial void HandlerFailed(ILogger logger, RelayConnection connection, Exception error);
+}
