@@ -1,0 +1,335 @@
+using Tarn.Engine;
+using Tarn.Net;
+using Tarn.Protocol;
+
+namespace Tarn.Game;
+
+/// <summary>The link to the relay: creation, connecting, authentication, the heartbeat and the receive dispatcher.</summary>
+public sealed partial class SkeinTransport
+{
+    private const string AlreadyConnectedWarning = "Skein | Already connected to relay!";
+    private const byte HeartbeatByte = 200;
+
+    public override void OnCreate()
+    {
+        if (World.Platform.IsWebBrowser)
+        {
+            useNATPunch = false;
+            _directConnectModule = null;
+        }
+        else
+        {
+            _directConnectModule = GetComponent<DirectConnectModule>();
+        }
+
+        if (clientToServerTransport is SkeinTransport)
+        {
+            World.Log.Error("Haha real funny... Use a different transport.");
+            Enabled = false;
+            return;
+        }
+
+        if (_directConnectModule is not null && useNATPunch && !_directConnectModule.SupportsNATPunch())
+        {
+            World.Log.Warning("Skein | NATPunch is turned on but the transport used does not support it. It will be disabled.");
+            useNATPunch = false;
+        }
+
+        SetUpCallbacks();
+        if (connectOnAwake)
+        {
+            ConnectToRelay();
+        }
+
+        InvokeRepeating(Heartbeat, heartBeatInterval, heartBeatInterval);
+    }
+
+    public void ConnectToRelay()
+    {
+        if (_connectedToRelay)
+        {
+            World.Log.Warning(AlreadyConnectedWarning);
+            return;
+        }
+
+        if (useLoadBalancer)
+        {
+            StartSequence(RequestRelayFromLoadBalancer());
+            return;
+        }
+
+        ConnectToRelay(serverIP, serverPort);
+    }
+
+    /// <summary>When authenticated, lets the relay connection go.</summary>
+    public void DisconnectFromRelay()
+    {
+        if (_isAuthenticated)
+        {
+            clientToServerTransport?.ClientDisconnect();
+        }
+    }
+
+    /// <summary>Asks the relay for the account behind a relay client id; the answer comes as GetPlayerInfo.</summary>
+    public void RequestPlayerInfo(int playerClientID)
+    {
+        var pos = BeginMessage(OpCodes.RequestPlayerInfo);
+        SkeinTools.WriteInt(_clientSendBuffer, ref pos, playerClientID);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    private void ConnectToRelay(string address, ushort port)
+    {
+        if (clientToServerTransport is null)
+        {
+            World.Log.Error("Skein | No transport to reach the relay with.");
+            return;
+        }
+
+        if (clientToServerTransport is SkeinTransport)
+        {
+            World.Log.Error("Skein | Client to Server Transport cannot be Skein.");
+            return;
+        }
+
+        SetTransportPort(port);
+        serverIP = address;
+        serverStatus = "Connecting to relay...";
+        _clientSendBuffer = new byte[Math.Max(1, clientToServerTransport.GetMaxPacketSize(ReliableChannel))];
+        clientToServerTransport.ClientConnect(address);
+    }
+
+    private void SetUpCallbacks()
+    {
+        if (_callbacksInitialized || clientToServerTransport is null)
+        {
+            return;
+        }
+
+        _callbacksInitialized = true;
+        clientToServerTransport.OnClientConnected = OnRelayConnected;
+        clientToServerTransport.OnClientDataReceived = DataReceived;
+        clientToServerTransport.OnClientDisconnected = OnRelayLost;
+        clientToServerTransport.OnClientError = (kind, reason) =>
+            World.Log.Error($"OnClientError: {kind} Reason: {reason}");
+    }
+
+    private void OnRelayConnected()
+    {
+        _connectedToRelay = true;
+        connectedToRelay?.Invoke();
+    }
+
+    private void OnRelayLost()
+    {
+        _connectedToRelay = false;
+        _isAuthenticated = false;
+        disconnectedFromRelay?.Invoke();
+        serverStatus = "Disconnected from relay.";
+
+        // The relay ends every room of a connection it loses, so the replication layer hears of it
+        // too: a member on the relay path is out of its room, and a host has lost its relay members.
+        // Members on the direct path are not affected.
+        if (_isClient && !_directConnected)
+        {
+            _isClient = false;
+            OnClientDisconnected?.Invoke();
+        }
+
+        if (_isServer)
+        {
+            foreach (var relayId in _connectedRelayClients.GetAllKeys().ToList())
+            {
+                RemoveRelayMember(relayId);
+            }
+        }
+    }
+
+    private void Heartbeat()
+    {
+        if (!_connectedToRelay)
+        {
+            return;
+        }
+
+        var pos = 0;
+        SkeinTools.WriteByte(_clientSendBuffer, ref pos, HeartbeatByte);
+        SendToRelay(pos, ReliableChannel);
+        _directConnectModule?.OnHeartbeat();
+    }
+
+    /// <summary>Decodes one relay message. A message that cannot be read is logged and dropped.</summary>
+    private void DataReceived(ArraySegment<byte> segment, int channel)
+    {
+        try
+        {
+            ReadOnlySpan<byte> data = segment.AsSpan();
+            var pos = 0;
+            var opcode = (OpCodes)SkeinTools.ReadByte(data, ref pos);
+            switch (opcode)
+            {
+                case OpCodes.GetID:
+                    clientID = SkeinTools.ReadInt(data, ref pos);
+                    break;
+                case OpCodes.ServerJoined:
+                    var joinedId = SkeinTools.ReadInt(data, ref pos);
+                    if (_isClient)
+                    {
+                        OnClientConnected?.Invoke();
+                    }
+
+                    if (_isServer)
+                    {
+                        AddRelayMember(joinedId);
+                    }
+
+                    break;
+                case OpCodes.GetData:
+                    var payload = SkeinTools.ReadBytes(data, ref pos);
+                    if (_isServer)
+                    {
+                        ReceiveFromMember(payload, data, ref pos, channel);
+                    }
+                    else if (_isClient)
+                    {
+                        OnClientDataReceived?.Invoke(new ArraySegment<byte>(payload), channel);
+                    }
+
+                    break;
+                case OpCodes.ServerLeft:
+                    if (_isClient)
+                    {
+                        _isClient = false;
+                        OnClientDisconnected?.Invoke();
+                    }
+
+                    break;
+                case OpCodes.PlayerDisconnected:
+                    var leftId = SkeinTools.ReadInt(data, ref pos);
+                    if (_isServer)
+                    {
+                        RemoveRelayMember(leftId);
+                    }
+
+                    break;
+                case OpCodes.RoomCreated:
+                    serverId = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
+                    break;
+                case OpCodes.AuthenticationRequest:
+                    serverStatus = "Sent authentication to relay...";
+                    SendAuthentication();
+                    break;
+                case OpCodes.Authenticated:
+                    serverStatus = "Authenticated! Good to go!";
+                    clientID = SkeinTools.ReadInt(data, ref pos);
+                    _isAuthenticated = true;
+                    RequestServerList(SkeinRegions.Any);
+                    break;
+                case OpCodes.RequestNATConnection:
+                    var token = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
+                    var punchPort = SkeinTools.ReadInt(data, ref pos);
+                    _directConnectModule?.OnNATConnectionRequested(token, punchPort);
+                    break;
+                case OpCodes.DirectConnectIP:
+                    var address = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
+                    var port = SkeinTools.ReadInt(data, ref pos);
+                    var punch = SkeinTools.ReadBool(data, ref pos);
+                    _directConnectModule?.OnDirectConnectIP(address, port, punch);
+                    break;
+                case OpCodes.GetPlayerInfo:
+                    var infoId = SkeinTools.ReadInt(data, ref pos);
+                    var name = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
+                    var group = SkeinTools.ReadInt(data, ref pos);
+                    var moderator = SkeinTools.ReadBool(data, ref pos);
+                    DeliverPlayerInfo(infoId, name, group, moderator);
+                    break;
+                default:
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error(ex.Message);
+        }
+    }
+
+    private void SendAuthentication()
+    {
+        var credentials = authenticationCredentials is { Length: >= 2 } ? authenticationCredentials : authenticationKey;
+        if (!LinkIsEncrypted() && !IsThisMachine(serverIP))
+        {
+            World.Log.Warning($"Skein | Sending credentials to {serverIP} over a link that is not encrypted.");
+        }
+
+        var pos = BeginMessage(OpCodes.AuthenticationResponse);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, credentials);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    private bool LinkIsEncrypted() => clientToServerTransport is TcpTransport { ClientUseTls: true };
+
+    private static bool IsThisMachine(string host) =>
+        host is "localhost" or "::1" || host.StartsWith("127.", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Hands GetPlayerInfo to the first networked account component holding that relay client id,
+    /// then to the first offline one.
+    /// </summary>
+    private void DeliverPlayerInfo(int relayClientId, string name, int group, bool moderator)
+    {
+        var accounts = World.FindObjectsOfType<IPlayerAccountInfo>();
+        foreach (var offline in (ReadOnlySpan<bool>)[false, true])
+        {
+            foreach (var info in accounts)
+            {
+                if (info.IsOfflineAccount == offline && info.playerClientID == relayClientId)
+                {
+                    info.SetPlayerInfoValues(name, group, moderator);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Client send: the member's data goes to the host, by the direct path or as SendData to target 0.</summary>
+    public override void ClientSend(ArraySegment<byte> segment, int channel)
+    {
+        if (_directConnected && _directConnectModule?.directConnectTransport is { } direct)
+        {
+            direct.ClientSend(segment, channel);
+            return;
+        }
+
+        SendData(segment, 0, channel);
+    }
+
+    public override void ClientDisconnect()
+    {
+        _isClient = false;
+        if (_connectedToRelay)
+        {
+            var pos = BeginMessage(OpCodes.LeaveRoom);
+            SendToRelay(pos, ReliableChannel);
+        }
+
+        _directConnectModule?.directConnectTransport?.ClientDisconnect();
+    }
+
+    private void SendData(ArraySegment<byte> segment, int target, int channel)
+    {
+        var pos = BeginMessage(OpCodes.SendData);
+        SkeinTools.WriteBytes(_clientSendBuffer, ref pos, segment.AsSpan());
+        SkeinTools.WriteInt(_clientSendBuffer, ref pos, target);
+        SendToRelay(pos, channel);
+    }
+
+    private int BeginMessage(OpCodes opcode)
+    {
+        var pos = 0;
+        SkeinTools.WriteByte(_clientSendBuffer, ref pos, (byte)opcode);
+        return pos;
+    }
+
+    private void SendToRelay(int length, int channel) =>
+        clientToServerTransport?.ClientSend(new ArraySegment<byte>(_clientSendBuffer, 0, length), channel);
+}

@@ -1,0 +1,353 @@
+using System.Globalization;
+using Tarn.Engine;
+using Tarn.Protocol;
+
+namespace Tarn.Game;
+
+/// <summary>The room side: joining by relay room id, hosting, the member maps, the host's data path and room updates.</summary>
+public sealed partial class SkeinTransport
+{
+    /// <summary>Client connect with a relay room id: joins that room.</summary>
+    public override void ClientConnect(string address)
+    {
+        if (!_connectedToRelay)
+        {
+            World.Log.Info("Not connected to relay!");
+            OnClientDisconnected?.Invoke();
+            return;
+        }
+
+        if (_isClient || _isServer)
+        {
+            throw new InvalidOperationException("Cannot connect while hosting/already connected!");
+        }
+
+        _cachedHostID = address;
+        var room = GetServerForID(address);
+        if (useLoadBalancer)
+        {
+            StartSequence(JoinOtherRelayAndMatch(room, address));
+            return;
+        }
+
+        _directConnected = false;
+        SendJoin(address, LocalAddressForJoin(requireModule: true));
+        _isClient = true;
+    }
+
+    /// <summary>The first room of the current list with that relay room id, or null.</summary>
+    public Room? GetServerForID(string serverID)
+    {
+        foreach (var room in relayServerList)
+        {
+            if (room.serverId == serverID)
+            {
+                return room;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Moves to the relay a room lives on (through the load balancer's list) and joins it there.</summary>
+    public IEnumerator<Wait?> JoinOtherRelayAndMatch(Room? room, string ID)
+    {
+        if (room is null)
+        {
+            _serverListUpdated = false;
+            RequestServerList(SkeinRegions.Any);
+            yield return Wait.Until(() => _serverListUpdated);
+            room = GetServerForID(ID);
+            if (room is null)
+            {
+                World.Log.Warning("Skein | Client tried to join a server that does not exist!");
+                OnClientDisconnected?.Invoke();
+                yield break;
+            }
+        }
+
+        DisconnectFromRelay();
+        while (_isAuthenticated)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        endpointServerPort = room.relayInfo.endpointPort;
+        ConnectToRelay(room.relayInfo.address, room.relayInfo.port);
+        while (!_isAuthenticated)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        _directConnected = false;
+        SendJoin(room.serverId, LocalAddressForJoin(requireModule: false));
+        _isClient = true;
+    }
+
+    public override void ServerStart()
+    {
+        if (!_connectedToRelay)
+        {
+            World.Log.Info("Not connected to relay! Server failed to start.");
+            return;
+        }
+
+        if (_isClient || _isServer)
+        {
+            World.Log.Info("Cannot host while already hosting or connected!");
+            return;
+        }
+
+        _isServer = true;
+        _connectedRelayClients = new BiDictionary<int, int>();
+        _currentMemberId = 1;
+        _connectedDirectClients = new BiDictionary<int, int>();
+        _directConnectModule?.CloseServerProxies();
+
+        var localAddress = _directConnectModule is not null ? LocalIPv4() : null;
+        var directCapable = _directConnectModule is not null && localAddress is not null;
+        var hostLocalAddress = "0.0.0.0";
+        if (directCapable && useNATPunch)
+        {
+            hostLocalAddress = localAddress!;
+            _directConnectModule!.StartDirectServerForNAT();
+        }
+
+        int directPort = useNATPunch ? 0 : _directConnectModule?.DirectPort() ?? 1;
+
+        var pos = BeginMessage(OpCodes.CreateRoom);
+        SkeinTools.WriteInt(_clientSendBuffer, ref pos, maxServerPlayers);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, serverName);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublicServer);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, extraServerData);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, lobbyName);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, directCapable);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, hostLocalAddress);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, useNATPunch);
+        SkeinTools.WriteInt(_clientSendBuffer, ref pos, directPort);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channel)
+    {
+        if (_directConnectModule?.directConnectTransport is { } direct &&
+            _connectedDirectClients.TryGetBySecond(connectionId, out var directId))
+        {
+            direct.ServerSend(directId, segment, channel);
+            return;
+        }
+
+        SendData(segment, _connectedRelayClients.GetBySecond(connectionId), channel);
+    }
+
+    public override void ServerDisconnect(int connectionId)
+    {
+        if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayId))
+        {
+            var pos = BeginMessage(OpCodes.KickPlayer);
+            SkeinTools.WriteInt(_clientSendBuffer, ref pos, relayId);
+            SendToRelay(pos, ReliableChannel);
+        }
+        else if (_directConnectModule is not null && _connectedDirectClients.TryGetBySecond(connectionId, out var directId))
+        {
+            _directConnectModule.KickDirectClient(directId);
+        }
+    }
+
+    public override string ServerGetClientAddress(int connectionId)
+    {
+        if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayId))
+        {
+            return relayId.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (_connectedDirectClients.TryGetBySecond(connectionId, out var directId))
+        {
+            return "DIRECT-" + directId.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return "?";
+    }
+
+    public override void ServerStop()
+    {
+        if (!_isServer)
+        {
+            return;
+        }
+
+        _isServer = false;
+        var pos = BeginMessage(OpCodes.LeaveRoom);
+        SendToRelay(pos, ReliableChannel);
+        _directConnectModule?.StopDirectServer();
+        _directConnectModule?.CloseServerProxies();
+    }
+
+    public void UpdateRoomName(string newServerName) => SendRoomUpdate(name: newServerName);
+
+    public void UpdateRoomData(string newServerData) => SendRoomUpdate(data: newServerData);
+
+    public void UpdateRoomVisibility(bool isPublic) => SendRoomUpdate(isPublic: isPublic);
+
+    public void UpdateRoomPlayerCount(int maxPlayers) => SendRoomUpdate(maxPlayers: maxPlayers);
+
+    /// <summary>Asks the relay to close a room; honoured only for moderator accounts.</summary>
+    public void RequestRoomShutdown(string serverid)
+    {
+        var pos = BeginMessage(OpCodes.RequestRoomShutdown);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, serverid);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    /// <summary>Asks the relay to remove a player from its room; honoured only for moderator accounts.</summary>
+    public void RequestKickPlayer(int playerClientID)
+    {
+        var pos = BeginMessage(OpCodes.RequestKickPlayer);
+        SkeinTools.WriteInt(_clientSendBuffer, ref pos, playerClientID);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    /// <summary>A member that arrived through the direct path gets the next connection id.</summary>
+    public void DirectAddClient(int directId)
+    {
+        if (!_isServer)
+        {
+            return;
+        }
+
+        _connectedDirectClients.Add(directId, _currentMemberId);
+        OnServerConnected?.Invoke(_currentMemberId);
+        _currentMemberId++;
+    }
+
+    public void DirectRemoveClient(int directId)
+    {
+        if (!_isServer || !_connectedDirectClients.TryGetByFirst(directId, out var connectionId))
+        {
+            return;
+        }
+
+        OnServerDisconnected?.Invoke(connectionId);
+        _connectedDirectClients.Remove(directId);
+    }
+
+    public void DirectReceiveData(ArraySegment<byte> data, int channel, int directId = -1)
+    {
+        if (_isServer)
+        {
+            if (_connectedDirectClients.TryGetByFirst(directId, out var connectionId))
+            {
+                OnServerDataReceived?.Invoke(connectionId, data, channel);
+            }
+        }
+        else if (_isClient)
+        {
+            OnClientDataReceived?.Invoke(data, channel);
+        }
+    }
+
+    public void DirectClientConnected()
+    {
+        _directConnected = true;
+        OnClientConnected?.Invoke();
+    }
+
+    public void DirectDisconnected()
+    {
+        if (_directConnected)
+        {
+            _directConnected = false;
+            _isClient = false;
+            OnClientDisconnected?.Invoke();
+        }
+    }
+
+    private void AddRelayMember(int relayClientId)
+    {
+        _connectedRelayClients.Add(relayClientId, _currentMemberId);
+        OnServerConnected?.Invoke(_currentMemberId);
+        _currentMemberId++;
+    }
+
+    private void RemoveRelayMember(int relayClientId)
+    {
+        if (_connectedRelayClients.TryGetByFirst(relayClientId, out var connectionId))
+        {
+            OnServerDisconnected?.Invoke(connectionId);
+            _connectedRelayClients.Remove(relayClientId);
+        }
+    }
+
+    /// <summary>GetData on the host: the sender's relay client id follows the payload.</summary>
+    private void ReceiveFromMember(byte[] payload, ReadOnlySpan<byte> data, ref int pos, int channel)
+    {
+        var sender = SkeinTools.ReadInt(data, ref pos);
+        if (_connectedRelayClients.TryGetByFirst(sender, out var connectionId))
+        {
+            OnServerDataReceived?.Invoke(connectionId, new ArraySegment<byte>(payload), channel);
+        }
+    }
+
+    private void SendJoin(string roomId, string localAddress)
+    {
+        var pos = BeginMessage(OpCodes.JoinServer);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, roomId);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, _directConnectModule is not null);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, localAddress);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    /// <summary>The short join of a member whose direct attempt failed: the room id and a false flag only.</summary>
+    public void SendShortJoin()
+    {
+        var pos = BeginMessage(OpCodes.JoinServer);
+        SkeinTools.WriteString(_clientSendBuffer, ref pos, _cachedHostID);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, false);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    private string LocalAddressForJoin(bool requireModule)
+    {
+        if (requireModule && _directConnectModule is null)
+        {
+            return "0.0.0.0";
+        }
+
+        return LocalIPv4() ?? "0.0.0.0";
+    }
+
+    private void SendRoomUpdate(string? name = null, string? data = null, bool? isPublic = null, int? maxPlayers = null)
+    {
+        if (!_isServer)
+        {
+            return;
+        }
+
+        var pos = BeginMessage(OpCodes.UpdateRoomData);
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, name is not null);
+        if (name is not null)
+        {
+            SkeinTools.WriteString(_clientSendBuffer, ref pos, name);
+        }
+
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, data is not null);
+        if (data is not null)
+        {
+            SkeinTools.WriteString(_clientSendBuffer, ref pos, data);
+        }
+
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublic.HasValue);
+        if (isPublic.HasValue)
+        {
+            SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublic.Value);
+        }
+
+        SkeinTools.WriteBool(_clientSendBuffer, ref pos, maxPlayers.HasValue);
+        if (maxPlayers.HasValue)
+        {
+            SkeinTools.WriteInt(_clientSendBuffer, ref pos, maxPlayers.Value);
+        }
+
+        SendToRelay(pos, ReliableChannel);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Net;
+using Tarn.Engine;
+using Tarn.Net;
+using Tarn.Protocol;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The transport the game hands the replication layer. Every connection runs through the relay
+/// server, reached through an inner transport: the relay authenticates this client, hosts or joins
+/// its room and forwards the replication layer's traffic between the room's host and its members.
+/// Lives on the session object tagged "NetworkManager".
+/// </summary>
+public sealed partial class SkeinTransport : Transport
+{
+    /// <summary>Loopback address, for peers on the same machine.</summary>
+    public const string LOCALHOST = "127.0.0.1";
+
+    /// <summary>NAT registration datagrams sent per request of the relay.</summary>
+    public const int NAT_PUNCH_ATTEMPTS = 3;
+
+    /// <summary>The key placeholder of a new instance; the program sets the relay's real key from its settings.</summary>
+    public const string DefaultAuthenticationKey = "Secret Auth Key";
+
+    // Settings.
+    public string? lobbyName;
+    public int clientID;
+    public string authenticationCredentials = string.Empty;
+    public Transport? clientToServerTransport;
+    public string serverIP = string.Empty;
+    public ushort serverPort = 7777;
+    public ushort endpointServerPort = 8080;
+    public float heartBeatInterval = 3f;
+    public bool connectOnAwake = true;
+    public string authenticationKey = DefaultAuthenticationKey;
+    public bool useNATPunch;
+    public int NATPunchtroughPort = -1;
+    public bool useLoadBalancer;
+    public ushort loadBalancerPort = 7070;
+    public string loadBalancerAddress = string.Empty;
+    public string serverName = "My awesome server!";
+    public string extraServerData = "Map 1";
+    public int maxServerPlayers = 10;
+    public bool isPublicServer = true;
+    public List<Room> relayServerList = [];
+    public string serverStatus = "Not Started.";
+    public string serverId = string.Empty;
+    public SkeinRegions region = SkeinRegions.NorthAmerica;
+
+    // State.
+    private DirectConnectModule? _directConnectModule;
+    private byte[] _clientSendBuffer = [];
+    private bool _connectedToRelay;
+    private bool _isClient;
+    private bool _isServer;
+    private bool _directConnected;
+    private bool _isAuthenticated;
+    private int _currentMemberId;
+    private bool _callbacksInitialized;
+    private string _cachedHostID = string.Empty;
+    private BiDictionary<int, int> _connectedRelayClients = new();
+    private BiDictionary<int, int> _connectedDirectClients = new();
+    private bool _serverListUpdated;
+
+    /// <summary>Raised when the relay connection is lost.</summary>
+    public event Action? disconnectedFromRelay;
+
+    /// <summary>Raised when the relay connection is made.</summary>
+    public event Action? connectedToRelay;
+
+    /// <summary>Raised when a new server list has arrived.</summary>
+    public event Action? serverListUpdated;
+
+    public bool IsAuthenticated() => _isAuthenticated;
+
+    /// <summary>Whether the inner transport's connection to the relay is up.</summary>
+    public bool IsConnectedToRelay => _connectedToRelay;
+
+    public bool IsHosting => _isServer;
+
+    public bool IsMember => _isClient;
+
+    /// <summary>Relay client id of each member, by connection id, for account look-ups.</summary>
+    public bool TryGetRelayClientId(int connectionId, out int relayClientId) =>
+        _connectedRelayClients.TryGetBySecond(connectionId, out relayClientId);
+
+    /// <summary>Sets the inner transport's port when it is a kind that has one.</summary>
+    public void SetTransportPort(ushort port)
+    {
+        switch (clientToServerTransport)
+        {
+            case TcpTransport tcp:
+                tcp.Port = port;
+                break;
+            case ReliableUdpTransport udp:
+                udp.Port = port;
+                break;
+        }
+    }
+
+    public override bool Available() => _connectedToRelay;
+
+    public override bool ClientConnected() => _isClient;
+
+    public override void ClientConnect(Uri uri) => ClientConnect(uri.Host);
+
+    public override bool ServerActive() => _isServer;
+
+    public override Uri ServerUri() => new UriBuilder { Scheme = "Skein", Host = serverId }.Uri;
+
+    public override int GetMaxPacketSize(int channel) => clientToServerTransport?.GetMaxPacketSize(channel) ?? 0;
+
+    public override void ClientEarlyUpdate()
+    {
+        clientToServerTransport?.ClientEarlyUpdate();
+        _directConnectModule?.directConnectTransport?.ClientEarlyUpdate();
+    }
+
+    public override void ClientLateUpdate()
+    {
+        clientToServerTransport?.ClientLateUpdate();
+        _directConnectModule?.directConnectTransport?.ClientLateUpdate();
+    }
+
+    public override void ServerEarlyUpdate() => _directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
+
+    public override void ServerLateUpdate() => _directConnectModule?.directConnectTransport?.ServerLateUpdate();
+
+    public override void Shutdown()
+    {
+        _isAuthenticated = false;
+        _isServer = false;
+        _connectedToRelay = false;
+        _isClient = false;
+        clientToServerTransport?.Shutdown();
+    }
+
+    /// <summary>The machine's first IPv4 address in dotted text, or null when it has none.</summary>
+    private static string? LocalIPv4()
+    {
+        try
+        {
+            foreach (var address in Dns.GetHostAddresses(Dns.GetHostName()))
+            {
+                if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                {
+                    return address.ToString();
+                }
+            }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+        }
+
+        return null;
+    }
+}
