@@ -19,6 +19,7 @@ public static class CommandLine
           --data-dir DIR         Keep settings, preferences and logs in DIR instead of the user folder.
           --width W              Window width in pixels (default 1280).
           --height H             Window height in pixels (default 720).
+          --relay HOST:PORT      Play through this relay instead of the one in the settings.
 
         Exit codes: 0 success, 1 the game could not run, 2 bad arguments.
         """;
@@ -87,6 +88,15 @@ public static class CommandLine
 
                     options = options with { DataDirectory = folder };
                     break;
+                case "--relay":
+                    if (!TryValue(args, ref i, name, inlineValue, out var relay, out error) ||
+                        !TryHostAndPort(name, relay, out var host, out var port, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = options with { RelayHost = host, RelayPort = port };
+                    break;
                 default:
                     return (null, arg.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{arg}'.");
             }
@@ -139,6 +149,40 @@ public static class CommandLine
             return false;
         }
 
+        return true;
+    }
+
+    /// <summary>Splits HOST:PORT (or [IPv6]:PORT); the host may be a name or an address.</summary>
+    private static bool TryHostAndPort(string name, string text, out string host, out int port, out string? error)
+    {
+        host = string.Empty;
+        port = 0;
+        error = $"{name} takes HOST:PORT, such as relay.example.org:7777, not '{text}'.";
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            return false;
+        }
+
+        host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+        }
+
+        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '[' or ']' or '@') ||
+            Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            return false;
+        }
+
+        if (!TryInt(name, text[(colon + 1)..], 1, 65535, out port, out _))
+        {
+            error = $"{name}: the port must be a whole number from 1 to 65535, not '{text[(colon + 1)..]}'.";
+            return false;
+        }
+
+        error = null;
         return true;
     }
 

@@ -17,4 +17,9 @@ public sealed record CommandLineOptions
     public int? Width { get; init; }
 
     public int? Height { get; init; }
+
+    /// <summary>The relay's host, from --relay HOST:PORT.</summary>
+    public string? RelayHost { get; init; }
+
+    public int? RelayPort { get; init; }
 }

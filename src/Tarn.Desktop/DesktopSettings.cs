@@ -20,6 +20,32 @@ public sealed class DesktopSettings
             VSync = Window.VSync,
             TargetFrameRate = Window.TargetFrameRate,
         };
-        return new DesktopSettings { Window = window, Endpoints = Endpoints };
+        var endpoints = Endpoints;
+        if (options.RelayHost is not null)
+        {
+            endpoints = CopyEndpoints(Endpoints);
+            endpoints.RelayHost = options.RelayHost;
+            endpoints.RelayPort = options.RelayPort ?? endpoints.RelayPort;
+        }
+
+        return new DesktopSettings { Window = window, Endpoints = endpoints };
     }
+
+    private static EndpointSettings CopyEndpoints(EndpointSettings e) => new()
+    {
+        RelayHost = e.RelayHost,
+        RelayPort = e.RelayPort,
+        RelayHttpPort = e.RelayHttpPort,
+        RelayTransport = e.RelayTransport,
+        RelayUseTls = e.RelayUseTls,
+        RelayCertificateFingerprint = e.RelayCertificateFingerprint,
+        UseLoadBalancer = e.UseLoadBalancer,
+        LoadBalancerAddress = e.LoadBalancerAddress,
+        LoadBalancerPort = e.LoadBalancerPort,
+        RelayAddressEndpoint = e.RelayAddressEndpoint,
+        NewsEndpoint = e.NewsEndpoint,
+        WebPage = e.WebPage,
+        AccountSite = e.AccountSite,
+        AuthenticationKey = e.AuthenticationKey,
+    };
 }

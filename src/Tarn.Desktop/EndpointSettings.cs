@@ -10,11 +10,23 @@ public sealed class EndpointSettings
 
     public int RelayPort { get; set; } = 7777;
 
+    /// <summary>The relay's HTTP port, for its room lists and web endpoints.</summary>
+    public int RelayHttpPort { get; set; } = 8080;
+
+    /// <summary>How the game reaches the relay: "tcp" or "udp".</summary>
+    public string RelayTransport { get; set; } = "tcp";
+
+    /// <summary>Speak TLS to the relay (TCP only).</summary>
+    public bool RelayUseTls { get; set; }
+
+    /// <summary>When set, the relay's certificate must have this SHA-256 fingerprint (hex) instead of a trusted chain.</summary>
+    public string RelayCertificateFingerprint { get; set; } = string.Empty;
+
     public bool UseLoadBalancer { get; set; }
 
     public string LoadBalancerAddress { get; set; } = string.Empty;
 
-    public int LoadBalancerPort { get; set; } = 8080;
+    public int LoadBalancerPort { get; set; } = 7070;
 
     /// <summary>HTTPS address that answers with the relay's address.</summary>
     public string RelayAddressEndpoint { get; set; } = string.Empty;
@@ -26,5 +38,6 @@ public sealed class EndpointSettings
     public string AccountSite { get; set; } = string.Empty;
 
     /// <summary>The key the relay expects; must match the relay's own setting.</summary>
-    public string AuthenticationKey { get; set; } = string.Empty;
+    /// <summary>The key the relay expects; change it here and on the relay together.</summary>
+    public string AuthenticationKey { get; set; } = "Secret Auth Key";
 }

@@ -93,6 +93,18 @@ public static class SettingsFile
             endpoints.RelayPort = endpointDefaults.RelayPort;
         }
 
+        if (endpoints.RelayHttpPort is < 1 or > 65535)
+        {
+            warnings.Add($"{path}: relay HTTP port {endpoints.RelayHttpPort} is not a port number; using {endpointDefaults.RelayHttpPort}.");
+            endpoints.RelayHttpPort = endpointDefaults.RelayHttpPort;
+        }
+
+        if (endpoints.RelayTransport is not ("tcp" or "udp"))
+        {
+            warnings.Add($"{path}: relay transport '{endpoints.RelayTransport}' is neither tcp nor udp; using {endpointDefaults.RelayTransport}.");
+            endpoints.RelayTransport = endpointDefaults.RelayTransport;
+        }
+
         if (endpoints.LoadBalancerPort is < 1 or > 65535)
         {
             warnings.Add($"{path}: load balancer port {endpoints.LoadBalancerPort} is not a port number; using {endpointDefaults.LoadBalancerPort}.");

@@ -46,11 +46,33 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png", "--screenshot needs --frames")]
     [InlineData("--screenshot shot.png --frames 3 --headless", "cannot be combined with --headless")]
     [InlineData("--screenshot shot.jpg --frames 3", "must end in .png")]
+    [InlineData("--relay relayhost", "--relay takes HOST:PORT")]
+    [InlineData("--relay :7777", "--relay takes HOST:PORT")]
+    [InlineData("--relay relay:", "--relay takes HOST:PORT")]
+    [InlineData("--relay relay:0", "the port must be a whole number from 1 to 65535")]
+    [InlineData("--relay relay:70000", "the port must be a whole number from 1 to 65535")]
+    [InlineData("--relay a/b:7777", "--relay takes HOST:PORT")]
     public void BadArgumentsAreRefusedWithAMessage(string line, string expected)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '));
         Assert.Null(options);
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("relay.example.org:7777", "relay.example.org", 7777)]
+    [InlineData("127.0.0.1:9000", "127.0.0.1", 9000)]
+    [InlineData("[::1]:7000", "::1", 7000)]
+    public void RelayIsReadAsHostAndPort(string value, string host, int port)
+    {
+        var (options, error) = CommandLine.Parse(["--relay", value]);
+        Assert.Null(error);
+        Assert.Equal(host, options!.RelayHost);
+        Assert.Equal(port, options.RelayPort);
+
+        var settings = new DesktopSettings().WithOverrides(options);
+        Assert.Equal(host, settings.Endpoints.RelayHost);
+        Assert.Equal(port, settings.Endpoints.RelayPort);
     }
 
     [Fact]
