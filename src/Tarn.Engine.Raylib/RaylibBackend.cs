@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// Runs a world in a desktop window: each frame reads input, steps the world by the frame time,
+/// Runs a world in a desktop window: each frame steps the world (which reads input at its start) by the frame time,
 /// draws the scene through the main camera and the UI on top.
 /// </summary>
 public sealed class RaylibBackend
@@ -58,6 +58,8 @@ public sealed class RaylibBackend
             }
 
             SetExitKey(KeyboardKey.Null);
+            _world.Input.Source = Input;
+            _world.Input.Clipboard = new RaylibClipboard();
             Audio.Open(log);
             using var scene = new SceneRenderer();
             using var fonts = new FontLibrary(_options.FontFolder, log);
@@ -83,11 +85,10 @@ public sealed class RaylibBackend
                 SetTargetFPS(Math.Max(0, targetFrameRate));
             }
 
-            Input.Sample();
-
             // The first frame has no measured time yet; give it one frame's worth.
             var dt = frames == 0 ? 1f / Math.Max(1, targetFrameRate) : GetFrameTime();
             _world.Step(dt);
+            Input.ApplyCursor(_world.Input);
 
             var width = GetScreenWidth();
             var height = GetScreenHeight();
