@@ -12,6 +12,7 @@ public abstract partial class NetworkBehaviour : Component
     private List<SyncField> _fields = [];
     private List<RemoteCallBase> _calls = [];
     private NetworkObject? _networkObject;
+    private List<SyncField>? _changedScratch;
 
     /// <summary>The changed fields not yet sent: bit i for the field declared i-th.</summary>
     public ulong DirtyMask { get; private set; }
@@ -184,13 +185,15 @@ public abstract partial class NetworkBehaviour : Component
         _fields = [];
         _calls = [];
         _networkObject = null;
+        _changedScratch = null;
         DirtyMask = 0;
         BehaviourIndex = 0;
     }
 
     private void ApplyThenRunHandlers(NetReader reader, bool full)
     {
-        var changed = new List<SyncField>();
+        var changed = _changedScratch ??= [];
+        changed.Clear();
         if (full)
         {
             ReadFullState(reader, changed);
@@ -204,6 +207,8 @@ public abstract partial class NetworkBehaviour : Component
         {
             f.RunPendingHandler();
         }
+
+        changed.Clear();
     }
 
     private void WarnIfSpawned(string what)
