@@ -5,14 +5,14 @@ namespace Tarn.Engine;
 public static partial class Poses
 {
     /// <summary>
-    /// A melee blow over one pass: the arm winds up overhead and the body twists away until
+    /// A melee blow over one pass: the arm winds up over and behind the head and the body twists away until
     /// <paramref name="windUpEnd"/>, the arm sweeps down through the strike until
     /// <paramref name="strikeEnd"/> (put the attack's damage moment between the two), then all
     /// settles back. A left arm mirrors the twist.
     /// </summary>
     public static PoseFunction Swing(
-        float windUpDegrees = 150f,
-        float strikeDegrees = 130f,
+        float windUpDegrees = 200f,
+        float strikeDegrees = 170f,
         float windUpEnd = 0.45f,
         float strikeEnd = 0.6f,
         float twistDegrees = 20f,
