@@ -21,35 +21,56 @@ public sealed class SoundLibrary : WorldSystem
     {
         Seed = seed;
         var watch = Stopwatch.StartNew();
-        Add(SoundNames.AtmosphereMusic, MusicLoops.Atmosphere(seed + 1));
-        Add(SoundNames.ChaseMusic, MusicLoops.Chase(seed + 2));
-        Add(SoundNames.VictoryMusic, MusicLoops.Victory(seed + 3));
-        Add(SoundNames.OpenWorldMusic, MusicLoops.OpenWorld(seed + 4));
-        Add(SoundNames.InvasionMusic, MusicLoops.Invasion(seed + 5));
-        Add(SoundNames.MenuMusic, MusicLoops.Menu(seed + 6));
+        var recipes = new List<(string Name, Func<float[]> Make)>
+        {
+            (SoundNames.AtmosphereMusic, () => MusicLoops.Atmosphere(seed + 1)),
+            (SoundNames.ChaseMusic, () => MusicLoops.Chase(seed + 2)),
+            (SoundNames.VictoryMusic, () => MusicLoops.Victory(seed + 3)),
+            (SoundNames.OpenWorldMusic, () => MusicLoops.OpenWorld(seed + 4)),
+            (SoundNames.InvasionMusic, () => MusicLoops.Invasion(seed + 5)),
+            (SoundNames.MenuMusic, () => MusicLoops.Menu(seed + 6)),
+            (SoundNames.Hit, () => EffectSounds.Hit(seed + 400)),
+            (SoundNames.Attack, () => EffectSounds.Whoosh(seed + 401)),
+            (SoundNames.Custard, EffectSounds.Chime),
+            (SoundNames.Scream, () => VoiceSounds.Scream(seed + 402)),
+            (SoundNames.Banner, EffectSounds.Banner),
+            (SoundNames.Click, () => EffectSounds.Click(seed + 403)),
+        };
         for (var v = 0; v < VoiceSounds.Variants; v++)
         {
-            _maleVoices.Add(Add(SoundNames.Voice(female: false, v + 1), VoiceSounds.Blip(seed + 100 + v, female: false, v)));
-            _femaleVoices.Add(Add(SoundNames.Voice(female: true, v + 1), VoiceSounds.Blip(seed + 200 + v, female: true, v)));
+            var variant = v;
+            recipes.Add((SoundNames.Voice(female: false, v + 1), () => VoiceSounds.Blip(seed + 100 + variant, female: false, variant)));
+            recipes.Add((SoundNames.Voice(female: true, v + 1), () => VoiceSounds.Blip(seed + 200 + variant, female: true, variant)));
         }
 
         foreach (var surface in Surfaces)
         {
-            var steps = new List<AudioClip>();
             for (var v = 0; v < EffectSounds.FootstepVariants; v++)
             {
-                steps.Add(Add(SoundNames.Footstep(surface, v + 1), EffectSounds.Footstep(seed + 300 + (surface.Length * 7) + v, surface, v)));
+                var variant = v;
+                recipes.Add((SoundNames.Footstep(surface, v + 1), () => EffectSounds.Footstep(seed + 300 + (surface.Length * 7) + variant, surface, variant)));
             }
-
-            _footsteps[surface] = steps;
         }
 
-        Add(SoundNames.Hit, EffectSounds.Hit(seed + 400));
-        Add(SoundNames.Attack, EffectSounds.Whoosh(seed + 401));
-        Add(SoundNames.Custard, EffectSounds.Chime());
-        Add(SoundNames.Scream, VoiceSounds.Scream(seed + 402));
-        Add(SoundNames.Banner, EffectSounds.Banner());
-        Add(SoundNames.Click, EffectSounds.Click(seed + 403));
+        // Each sound depends only on its own seed, so they are made side by side.
+        var made = new float[recipes.Count][];
+        Parallel.For(0, recipes.Count, i => made[i] = recipes[i].Make());
+        for (var i = 0; i < recipes.Count; i++)
+        {
+            _clips.Add(recipes[i].Name, new AudioClip(recipes[i].Name, made[i], 1, Synth.SampleRate));
+        }
+
+        for (var v = 0; v < VoiceSounds.Variants; v++)
+        {
+            _maleVoices.Add(_clips[SoundNames.Voice(female: false, v + 1)]);
+            _femaleVoices.Add(_clips[SoundNames.Voice(female: true, v + 1)]);
+        }
+
+        foreach (var surface in Surfaces)
+        {
+            _footsteps[surface] = Enumerable.Range(1, EffectSounds.FootstepVariants).Select(v => _clips[SoundNames.Footstep(surface, v)]).ToList();
+        }
+
         GenerationSeconds = watch.Elapsed.TotalSeconds;
     }
 
@@ -88,11 +109,4 @@ public sealed class SoundLibrary : WorldSystem
 
     public override void OnAdded() =>
         World.Log.Info($"Sound library: {_clips.Count} clips synthesized in {GenerationSeconds * 1000:0} ms.");
-
-    private AudioClip Add(string name, float[] samples)
-    {
-        var clip = new AudioClip(name, samples, 1, Synth.SampleRate);
-        _clips.Add(name, clip);
-        return clip;
-    }
 }
