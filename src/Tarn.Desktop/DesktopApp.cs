@@ -70,6 +70,8 @@ public static class DesktopApp
         }
 
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
+        world.AddSystem(new AudioMixer());
+        world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);
         world.LoadScene(GameScenes.First);
         try

@@ -61,12 +61,15 @@ public sealed class RaylibBackend
             _world.Input.Source = Input;
             _world.Input.Clipboard = new RaylibClipboard();
             Audio.Open(log);
+            var mixer = _world.GetSystem<AudioMixer>() ?? _world.AddSystem(new AudioMixer());
+            mixer.UseBackend(RaylibAudioBackend.ForOpenDevice(log));
             using var scene = new SceneRenderer();
             using var fonts = new FontLibrary(_options.FontFolder, log);
             return Loop(scene, new UIRenderer(fonts));
         }
         finally
         {
+            _world.GetSystem<AudioMixer>()?.Backend.Dispose();
             Audio.Dispose();
             CloseWindow();
         }

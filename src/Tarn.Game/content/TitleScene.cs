@@ -27,6 +27,13 @@ public static class TitleScene
         // Low and looking up a little: the figure stands tall below the title, the pines against the sky.
         camera.Position = new Vector3(0.4f, 1.2f, -8f);
         camera.LookAt(new Vector3(0f, 2.6f, 0f));
+        camera.AddComponent<AudioListener>();
+        if (world.GetSystem<SoundLibrary>()?.Get(SoundNames.MenuMusic) is { } menuMusic)
+        {
+            var music = camera.AddComponent(new AudioSource { Clip = menuMusic, Loop = true, Volume = 0.6f });
+            music.Play();
+        }
+
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 44f;
         lens.BackgroundColor = Horizon;
