@@ -62,7 +62,7 @@ public sealed partial class Input
 
     private void UpdateKeyAxis(InputAxis axis, float deltaTime)
     {
-        var direction = (AnyHeld(axis.PositiveKeys) ? 1f : 0f) - (AnyHeld(axis.NegativeKeys) ? 1f : 0f);
+        var direction = KeyboardCaptured ? 0f : ((AnyHeld(axis.PositiveKeys) ? 1f : 0f) - (AnyHeld(axis.NegativeKeys) ? 1f : 0f));
         if (direction != 0f)
         {
             var target = direction * (AnyHeld(axis.BoostKeys) ? 2f : 1f);

@@ -46,6 +46,12 @@ public sealed partial class Input : WorldSystem
 
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>
+    /// Set by the UI while a text field has the focus: the keyboard then types instead of playing, so
+    /// virtual buttons and axes ignore its keys (the mouse and gamepad still count; raw keys still read).
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
+
     public int ScreenWidth => _current.ScreenWidth;
 
     public int ScreenHeight => _current.ScreenHeight;
@@ -159,11 +165,11 @@ public sealed partial class Input : WorldSystem
 
     public void RemoveStick(IInputStick stick) => _sticks.Remove(stick);
 
-    private static bool Held(InputButton button, InputState state)
+    private bool Held(InputButton button, InputState state)
     {
         foreach (var key in button.Keys)
         {
-            if (state[key])
+            if (state[key] && !KeyboardCaptured)
             {
                 return true;
             }

@@ -4,4 +4,7 @@ namespace Tarn.Engine;
 public abstract class UIGraphic : Component
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer stops at this element (and so does not reach what is behind it).</summary>
+    public bool RaycastTarget { get; set; } = true;
 }

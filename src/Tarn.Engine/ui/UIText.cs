@@ -12,6 +12,9 @@ public sealed class UIText : UIGraphic
 
     public bool Bold { get; set; }
 
+    /// <summary>Whether &lt;color=…&gt; and &lt;b&gt; tags in the text are read as markup (see <see cref="RichText"/>).</summary>
+    public bool RichText { get; set; } = true;
+
     public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
 
     /// <summary>Extra space between letters, in reference pixels.</summary>

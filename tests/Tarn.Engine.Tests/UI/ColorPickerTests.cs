@@ -1,0 +1,76 @@
+
+namespace Tarn.Engine.Tests.UI;
+
+public class ColorPickerTests : UITest
+{
+    public static TheoryData<float, float, float, float, float, float> Colors => new()
+    {
+        // r, g, b, then h, s, v
+        { 1f, 0f, 0f, 0f, 1f, 1f },
+        { 0f, 1f, 0f, 1f / 3f, 1f, 1f },
+        { 0f, 0f, 1f, 2f / 3f, 1f, 1f },
+        { 1f, 1f, 0f, 1f / 6f, 1f, 1f },
+        { 1f, 0f, 1f, 5f / 6f, 1f, 1f },
+        { 0.5f, 0.25f, 0.25f, 0f, 0.5f, 0.5f },
+        { 0.2f, 0.6f, 0.4f, 5f / 12f, 2f / 3f, 0.6f },
+        { 0.3f, 0.3f, 0.3f, 0f, 0f, 0.3f },
+        { 0f, 0f, 0f, 0f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Colors))]
+    public void HsvAndRgbConvertBothWays(float r, float g, float b, float h, float s, float v)
+    {
+        var hsv = ColorHsv.FromRgb(new Color(r, g, b, 0.5f));
+        Assert.Equal((Round(h), Round(s), Round(v), 0.5f), (Round(hsv.H), Round(hsv.S), Round(hsv.V), hsv.A));
+        var back = new ColorHsv(h, s, v, 0.5f).ToRgb();
+        Assert.Equal((Round(r), Round(g), Round(b), 0.5f), (Round(back.R), Round(back.G), Round(back.B), back.A));
+    }
+
+    [Fact]
+    public void APickerStartsAtItsDefaultTakesASetUpColourAndReportsPointerChanges()
+    {
+        var picker = Element<ColorPicker>("Picker", 0f, 0f, 346f, 300f);
+        picker.DefaultColor = new Color(0f, 0f, 1f);
+        Assert.Equal(new Color(0f, 0f, 1f), picker.CurrentColor);
+
+        var changes = new List<Color>();
+        picker.ValueChanged += changes.Add;
+        picker.Setup(new Color(1f, 0f, 0f));
+        Step();
+
+        // The square is 300 wide: top-right corner is full saturation and value; halfway down halves the value.
+        Click(299.9f, 150f);
+        Assert.Equal(2, changes.Count);
+        Assert.Equal(0.5f, Round(picker.Hsv.V));
+        Assert.Equal(1f, Round(picker.Hsv.S));
+
+        // The hue strip sits at the right edge; a third of the way down is green.
+        Click(330f, 100f);
+        Assert.Equal(Round(1f / 3f), Round(picker.Hsv.H));
+        Assert.Equal(new Color(0f, 0.5f, 0f), Rounded(picker.CurrentColor));
+    }
+
+    [Fact]
+    public void ARandomColourIsClearlyColouredAndRepeatsWithTheSameSeed()
+    {
+        var picker = Element<ColorPicker>("Picker", 0f, 0f, 346f, 300f);
+        Step();
+        picker.PickRandom();
+        var first = picker.Hsv;
+        Assert.InRange(first.S, 0.45f, 1f);
+        Assert.InRange(first.V, 0.55f, 1f);
+
+        World.Random.Reseed(1234);
+        picker.PickRandom();
+        var again = picker.Hsv;
+        World.Random.Reseed(1234);
+        picker.PickRandom();
+        Assert.Equal(again, picker.Hsv);
+    }
+
+    private static float Round(float v) => MathF.Round(v * 1000f) / 1000f;
+
+    private static Color Rounded(Color c) => new(Round(c.R), Round(c.G), Round(c.B), c.A);
+
+}
