@@ -73,7 +73,8 @@ public static class DesktopApp
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);
-        world.LoadScene(GameScenes.First);
+        // TARN_SCENE opens another registered scene first (the UI check screen, "UIDemo"), for looking at it.
+        world.LoadScene(Environment.GetEnvironmentVariable("TARN_SCENE") is { Length: > 0 } scene ? scene : GameScenes.First);
         try
         {
             return options.Headless

@@ -65,6 +65,7 @@ public sealed class RaylibBackend
             mixer.UseBackend(RaylibAudioBackend.ForOpenDevice(log));
             using var scene = new SceneRenderer();
             using var fonts = new FontLibrary(_options.FontFolder, log);
+            _world.UI.TextMeasurer = new RaylibTextMeasurer(fonts);
             return Loop(scene, new UIRenderer(fonts));
         }
         finally

@@ -4,14 +4,27 @@ using static Raylib_cs.Raylib;
 
 namespace Tarn.Engine.Raylib;
 
-/// <summary>Draws every active canvas over the scene: its images and texts in hierarchy order, canvases by sort order.</summary>
+/// <summary>
+/// Draws every active canvas over the scene, canvases by sort order and each in hierarchy order:
+/// a control's look (from the style) under its object's images and texts, then its children.
+/// Canvas groups fade what is below them, scroll views clip their content, world anchors off screen
+/// hide theirs, and open drop-down lists go on top of their canvas.
+/// </summary>
 internal sealed class UIRenderer
 {
     private readonly FontLibrary _fonts;
+    private readonly UIStyle _style;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<SceneObject> _walk = [];
+    private readonly List<TextRun> _runs = [];
+    private readonly List<(int Line, string Text, Raylib_cs.Color Color, bool Bold, float Width)> _pieces = [];
+    private readonly List<float> _lineWidths = [];
+    private readonly List<(Dropdown Dropdown, UIRect Rect, float Alpha)> _popups = [];
 
-    public UIRenderer(FontLibrary fonts) => _fonts = fonts;
+    public UIRenderer(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _style = new UIStyle(fonts);
+    }
 
     public void Draw(List<SceneObject> active, int screenWidth, int screenHeight)
     {
@@ -31,88 +44,169 @@ internal sealed class UIRenderer
             _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         }
 
+        var screen = new UIRect(0, 0, screenWidth, screenHeight);
         foreach (var canvas in _canvases)
         {
-            DrawCanvas(canvas, screenWidth, screenHeight);
+            var scale = canvas.ScaleFactor(screenWidth, screenHeight);
+            _popups.Clear();
+            Walk(canvas.Owner, canvas.ReferenceRect(screenWidth, screenHeight), scale, 1f, screen, canvas.Owner);
+            foreach (var (dropdown, rect, alpha) in _popups)
+            {
+                _style.DropdownList(dropdown, rect, scale, alpha);
+            }
         }
     }
 
-    private void DrawCanvas(Canvas canvas, int screenWidth, int screenHeight)
+    private void Walk(SceneObject obj, UIRect parentRect, float scale, float alpha, UIRect clip, SceneObject canvasObject)
     {
-        var scale = canvas.ScaleFactor(screenWidth, screenHeight);
-        _walk.Clear();
-        _walk.Add(canvas.Owner);
-        while (_walk.Count > 0)
+        if (!obj.ActiveSelf || obj.IsDestroyed)
         {
-            var o = _walk[^1];
-            _walk.RemoveAt(_walk.Count - 1);
-            if (!o.ActiveSelf || o.IsDestroyed)
+            return;
+        }
+
+        var rect = parentRect;
+        ScrollView? scroll = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
             {
-                continue;
+                case RectTransform t when obj != canvasObject:
+                    rect = t.Place(parentRect);
+                    break;
+                case WorldAnchor { IsActiveAndEnabled: true, IsOnScreen: false }:
+                    return;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
+            }
+        }
+
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        var screen = rect.Scaled(scale);
+        var childAlpha = alpha;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ScrollView { IsActiveAndEnabled: true } view:
+                    scroll = view;
+                    break;
+                case Selectable { IsActiveAndEnabled: true } control:
+                    _style.Background(control, screen, scale, alpha);
+
+                    // A disabled control's labels fade with it.
+                    childAlpha = control.State == SelectionState.Disabled ? alpha * 0.45f : alpha;
+                    if (control is Dropdown { IsExpanded: true } open)
+                    {
+                        _popups.Add((open, screen, alpha));
+                    }
+
+                    break;
+                case UIImage { IsActiveAndEnabled: true } image:
+                    DrawImage(image, screen, scale, alpha);
+                    break;
+                case UIText { IsActiveAndEnabled: true } text:
+                    DrawText(text, screen, scale, alpha);
+                    break;
+            }
+        }
+
+        var childClip = clip;
+        if (scroll is not null)
+        {
+            childClip = Intersect(clip, screen);
+            BeginScissorMode((int)childClip.X, (int)childClip.Y, (int)MathF.Ceiling(childClip.Width), (int)MathF.Ceiling(childClip.Height));
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], rect, scale, childAlpha, childClip, canvasObject);
+        }
+
+        if (scroll is not null)
+        {
+            EndScissorMode();
+            if (clip.Width < float.MaxValue / 8f && clip != new UIRect(0, 0, GetScreenWidth(), GetScreenHeight()))
+            {
+                BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
             }
 
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not UIGraphic { IsActiveAndEnabled: true } graphic)
-                {
-                    continue;
-                }
-
-                var rect = UILayout.ScreenRect(o, screenWidth, screenHeight);
-                switch (graphic)
-                {
-                    case UIImage image:
-                        DrawImage(image, rect, scale);
-                        break;
-                    case UIText text:
-                        DrawText(text, rect, scale);
-                        break;
-                }
-            }
-
-            var children = o.Children;
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                _walk.Add(children[i]);
-            }
+            _style.ScrollBar(scroll, screen, scale, alpha);
         }
     }
 
-    private static void DrawImage(UIImage image, UIRect rect, float scale)
+    private static UIRect Intersect(UIRect a, UIRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new UIRect(x, y, Math.Max(0f, Math.Min(a.Right, b.Right) - x), Math.Max(0f, Math.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    private static void DrawImage(UIImage image, UIRect rect, float scale, float alpha)
     {
         var part = image.FilledPart(rect);
-        if (part.Width <= 0 || part.Height <= 0 || image.Color.A <= 0)
-        {
-            return;
-        }
-
-        var color = RaylibConvert.Color(image.Color);
-        var area = new Rectangle(part.X, part.Y, part.Width, part.Height);
-        var radius = image.CornerRadius * scale;
-        if (radius <= 0.5f)
-        {
-            DrawRectangleRec(area, color);
-            return;
-        }
-
-        var roundness = Math.Clamp(2f * radius / Math.Min(part.Width, part.Height), 0f, 1f);
-        DrawRectangleRounded(area, roundness, 12, color);
+        UIStyle.Fill(part, image.CornerRadius * scale, image.Color, alpha);
     }
 
-    private void DrawText(UIText text, UIRect rect, float scale)
+    private void DrawText(UIText text, UIRect rect, float scale, float alpha)
     {
-        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0)
+        if (string.IsNullOrEmpty(text.Text) || text.Color.A * alpha <= 0f)
         {
             return;
         }
 
         var size = text.FontSize * scale;
         var spacing = text.LetterSpacing * scale;
-        var font = _fonts.Get(text.Bold, size);
-        var lines = text.Text.Contains('\n', StringComparison.Ordinal) ? text.Text.Split('\n') : null;
-        var lineCount = lines?.Length ?? 1;
-        var blockHeight = size * lineCount;
+        var color = text.Color with { A = text.Color.A * alpha };
+        if (text.RichText)
+        {
+            RichText.Parse(text.Text, color, text.Bold, _runs);
+        }
+        else
+        {
+            _runs.Clear();
+            _runs.Add(new TextRun(0, text.Text.Length, color, text.Bold));
+        }
+
+        // Cut the runs into pieces per line and measure each line.
+        _pieces.Clear();
+        _lineWidths.Clear();
+        _lineWidths.Add(0f);
+        var line = 0;
+        foreach (var run in _runs)
+        {
+            var start = run.Start;
+            var end = run.Start + run.Length;
+            while (start <= end)
+            {
+                var newline = text.Text.IndexOf('\n', start, end - start);
+                var stop = newline < 0 ? end : newline;
+                if (stop > start)
+                {
+                    var piece = text.Text[start..stop];
+                    var width = MeasureTextEx(_fonts.Get(run.Bold, size), piece, size, spacing).X;
+                    _pieces.Add((line, piece, RaylibConvert.Color(run.Color), run.Bold, width));
+                    _lineWidths[line] += width + (_lineWidths[line] > 0f ? spacing : 0f);
+                }
+
+                if (newline < 0)
+                {
+                    break;
+                }
+
+                line++;
+                _lineWidths.Add(0f);
+                start = newline + 1;
+            }
+        }
+
+        var blockHeight = size * _lineWidths.Count;
         var column = (int)text.Alignment % 3;
         var row = (int)text.Alignment / 3;
         var top = row switch
@@ -122,24 +216,32 @@ internal sealed class UIRenderer
             _ => rect.Bottom - blockHeight,
         };
 
-        for (var i = 0; i < lineCount; i++)
+        var currentLine = -1;
+        var x = 0f;
+        var shadow = RaylibConvert.Color(text.ShadowColor with { A = text.ShadowColor.A * alpha });
+        foreach (var (pieceLine, piece, pieceColor, bold, width) in _pieces)
         {
-            var line = lines is null ? text.Text : lines[i];
-            var width = MeasureTextEx(font, line, size, spacing).X;
-            var left = column switch
+            if (pieceLine != currentLine)
             {
-                0 => rect.X,
-                1 => rect.X + ((rect.Width - width) / 2f),
-                _ => rect.Right - width,
-            };
-
-            var position = new Vector2(MathF.Round(left), MathF.Round(top + (i * size)));
-            if (text.ShadowColor.A > 0)
-            {
-                DrawTextEx(font, line, position + (text.ShadowOffset * scale), size, spacing, RaylibConvert.Color(text.ShadowColor));
+                currentLine = pieceLine;
+                var lineWidth = _lineWidths[pieceLine];
+                x = column switch
+                {
+                    0 => rect.X,
+                    1 => rect.X + ((rect.Width - lineWidth) / 2f),
+                    _ => rect.Right - lineWidth,
+                };
             }
 
-            DrawTextEx(font, line, position, size, spacing, RaylibConvert.Color(text.Color));
+            var font = _fonts.Get(bold, size);
+            var position = new Vector2(MathF.Round(x), MathF.Round(top + (pieceLine * size)));
+            if (shadow.A > 0)
+            {
+                DrawTextEx(font, piece, position + (text.ShadowOffset * scale), size, spacing, shadow);
+            }
+
+            DrawTextEx(font, piece, position, size, spacing, pieceColor);
+            x += width + spacing;
         }
     }
 }

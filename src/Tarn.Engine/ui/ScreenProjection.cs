@@ -15,9 +15,9 @@ public static class ScreenProjection
         var forward = Vector3.Normalize(eye.Forward);
         var up = eye.Up;
 
-        // The renderer looks from the eye along forward with this up; screen right is forward × up.
-        var right = Vector3.Normalize(Vector3.Cross(forward, up));
-        var trueUp = Vector3.Cross(right, forward);
+        // The scene is left-handed: looking along +Z with +Y up, +X is screen right.
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        var trueUp = Vector3.Cross(forward, right);
         var relative = point - eye.Position;
         depth = Vector3.Dot(relative, forward);
         if (depth <= Math.Max(camera.NearClip, 1e-4f))

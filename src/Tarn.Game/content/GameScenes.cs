@@ -12,6 +12,12 @@ public static class GameScenes
     /// <summary>The scene a freshly started program opens.</summary>
     public const string First = Title;
 
-    public static void RegisterAll(World world) =>
+    /// <summary>Build index of the UI check screen, kept clear of the game's own scenes.</summary>
+    public const int UIDemoBuildIndex = 90;
+
+    public static void RegisterAll(World world)
+    {
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
+        world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
+    }
 }
