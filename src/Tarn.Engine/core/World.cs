@@ -107,9 +107,11 @@ public sealed partial class World
         {
             AdvanceTime(deltaTime);
             RunPosted();
-            foreach (var s in _systems)
+            // By index: a system may be added during another's hook (physics on the first collider
+            // that a received spawn makes, say); it joins at its next hook.
+            for (var i = 0; i < _systems.Count; i++)
             {
-                Call(s, Hook.BeforeFrame);
+                Call(_systems[i], Hook.BeforeFrame);
             }
 
             StartPending();
@@ -117,9 +119,9 @@ public sealed partial class World
             Timers.Advance();
             Sequences.Advance();
             RunUpdates(_lateUpdaters, late: true);
-            foreach (var s in _systems)
+            for (var i = 0; i < _systems.Count; i++)
             {
-                Call(s, Hook.AfterFrame);
+                Call(_systems[i], Hook.AfterFrame);
             }
 
             Sequences.AdvanceEndOfFrame();
@@ -142,9 +144,9 @@ public sealed partial class World
             return;
         }
 
-        foreach (var s in _systems)
+        for (var i = 0; i < _systems.Count; i++)
         {
-            Call(s, Hook.Shutdown);
+            Call(_systems[i], Hook.Shutdown);
         }
 
         Http.Shutdown();
