@@ -155,19 +155,14 @@ public sealed class CharacterWalker : Component
         {
             var along = horizontal / wanted;
             var progress = Vector3.Dot(position - start, along);
-            if (progress < wanted * 0.9f)
+            // Blocked: try again from a step higher, then come down onto whatever is there. A
+            // frame's walk may end on the step's edge, too steep to stand on, so a second try goes
+            // on far enough to stand on top of it.
+            if (progress < wanted * 0.9f &&
+                (TryStep(start, horizontal, motion.Y, along, progress, ref position) ||
+                 (wanted < _shape.Radius && TryStep(start, along * _shape.Radius, motion.Y, along, progress, ref position, mustRise: true))))
             {
-                // Blocked: try again from a step higher, then come down onto whatever is there.
-                var stepped = start;
-                Slide(ref stepped, new Vector3(0f, StepHeight, 0f));
-                var rise = stepped.Y - start.Y;
-                Slide(ref stepped, horizontal);
-                var landed = Slide(ref stepped, new Vector3(0f, -(rise + MathF.Max(0f, -motion.Y)), 0f));
-                if (landed && Vector3.Dot(stepped - start, along) > progress + 1e-4f && stepped.Y - start.Y <= StepHeight + 1e-3f)
-                {
-                    position = stepped;
-                    grounded = true;
-                }
+                grounded = true;
             }
         }
 
@@ -193,6 +188,25 @@ public sealed class CharacterWalker : Component
             Owner.Position = position;
             _physics.Refresh(_capsule);
         }
+    }
+
+    private bool TryStep(Vector3 start, Vector3 horizontal, float fall, Vector3 along, float progress, ref Vector3 position,
+        bool mustRise = false)
+    {
+        var stepped = start;
+        Slide(ref stepped, new Vector3(0f, StepHeight, 0f));
+        var rise = stepped.Y - start.Y;
+        Slide(ref stepped, horizontal);
+        var landed = Slide(ref stepped, new Vector3(0f, -(rise + MathF.Max(0f, -fall)), 0f));
+        var climbed = stepped.Y - start.Y;
+        if (!landed || Vector3.Dot(stepped - start, along) <= progress + 1e-4f || climbed > StepHeight + 1e-3f ||
+            (mustRise && climbed < 0.01f))
+        {
+            return false;
+        }
+
+        position = stepped;
+        return true;
     }
 
     /// <summary>Moves in short steps, pushing out after each; gives whether it stands on ground at the end.</summary>
@@ -236,9 +250,13 @@ public sealed class CharacterWalker : Component
                     continue;
                 }
 
+                var push = normal * depth;
                 if (normal.Y >= groundCos)
                 {
+                    // Ground pushes straight up, so the walker neither creeps down a slope it
+                    // stands on nor loses pace walking up one.
                     grounded = true;
+                    push = new Vector3(0f, depth / MathF.Max(normal.Y, 0.5f), 0f);
                 }
                 else if (normal.Y <= -0.7f)
                 {
@@ -247,11 +265,19 @@ public sealed class CharacterWalker : Component
                 else
                 {
                     HitWall = true;
+
+                    // Walls and edges push sideways only, so the walker does not ride up a step's
+                    // edge or a steep slope; the sideways move still clears the same depth.
+                    var side = new Vector3(normal.X, 0f, normal.Z);
+                    var sideSquared = side.LengthSquared();
+                    if (sideSquared > 0.25f)
+                    {
+                        push = side * (depth / sideSquared);
+                    }
                 }
 
                 if (depth > 0f)
                 {
-                    var push = normal * depth;
                     position += push;
                     PhysicsWorld.Translate(ref shape, push);
                     pushed = true;
