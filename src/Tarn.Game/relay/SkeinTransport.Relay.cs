@@ -8,7 +8,6 @@ namespace Tarn.Game;
 public sealed partial class SkeinTransport
 {
     private const string AlreadyConnectedWarning = "Skein | Already connected to relay!";
-    private const byte HeartbeatByte = 200;
 
     public override void OnCreate()
     {
@@ -73,9 +72,7 @@ public sealed partial class SkeinTransport
     /// <summary>Asks the relay for the account behind a relay client id; the answer comes as GetPlayerInfo.</summary>
     public void RequestPlayerInfo(int playerClientID)
     {
-        var pos = BeginMessage(OpCodes.RequestPlayerInfo);
-        SkeinTools.WriteInt(_clientSendBuffer, ref pos, playerClientID);
-        SendToRelay(pos, ReliableChannel);
+        Send(new RequestPlayerInfoMessage(playerClientID), ReliableChannel);
     }
 
     private void ConnectToRelay(string address, ushort port)
@@ -153,7 +150,7 @@ public sealed partial class SkeinTransport
         }
 
         var pos = 0;
-        SkeinTools.WriteByte(_clientSendBuffer, ref pos, HeartbeatByte);
+        HeartbeatMessage.Write(_clientSendBuffer, ref pos);
         SendToRelay(pos, ReliableChannel);
         _directConnectModule?.OnHeartbeat();
     }
@@ -169,10 +166,10 @@ public sealed partial class SkeinTransport
             switch (opcode)
             {
                 case OpCodes.GetID:
-                    clientID = SkeinTools.ReadInt(data, ref pos);
+                    clientID = GetIdMessage.Read(data, ref pos).RelayClientId;
                     break;
                 case OpCodes.ServerJoined:
-                    var joinedId = SkeinTools.ReadInt(data, ref pos);
+                    var joinedId = ServerJoinedMessage.Read(data, ref pos).RelayClientId;
                     if (_isClient)
                     {
                         OnClientConnected?.Invoke();
@@ -185,14 +182,18 @@ public sealed partial class SkeinTransport
 
                     break;
                 case OpCodes.GetData:
-                    var payload = SkeinTools.ReadBytes(data, ref pos);
                     if (_isServer)
                     {
-                        ReceiveFromMember(payload, data, ref pos, channel);
+                        ReceiveFromMember(GetDataMessage.Read(data, ref pos), channel);
                     }
-                    else if (_isClient)
+                    else
                     {
-                        OnClientDataReceived?.Invoke(new ArraySegment<byte>(payload), channel);
+                        // Read (and so checked) even when nobody takes it; a member ignores the sender id after it.
+                        var payload = GetDataMessage.ReadPayload(data, ref pos);
+                        if (_isClient)
+                        {
+                            OnClientDataReceived?.Invoke(new ArraySegment<byte>(payload), channel);
+                        }
                     }
 
                     break;
@@ -205,7 +206,7 @@ public sealed partial class SkeinTransport
 
                     break;
                 case OpCodes.PlayerDisconnected:
-                    var leftId = SkeinTools.ReadInt(data, ref pos);
+                    var leftId = PlayerDisconnectedMessage.Read(data, ref pos).RelayClientId;
                     if (_isServer)
                     {
                         RemoveRelayMember(leftId);
@@ -213,7 +214,7 @@ public sealed partial class SkeinTransport
 
                     break;
                 case OpCodes.RoomCreated:
-                    serverId = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
+                    serverId = RoomCreatedMessage.Read(data, ref pos).RoomId ?? string.Empty;
                     break;
                 case OpCodes.AuthenticationRequest:
                     serverStatus = "Sent authentication to relay...";
@@ -221,27 +222,21 @@ public sealed partial class SkeinTransport
                     break;
                 case OpCodes.Authenticated:
                     serverStatus = "Authenticated! Good to go!";
-                    clientID = SkeinTools.ReadInt(data, ref pos);
+                    clientID = AuthenticatedMessage.Read(data, ref pos).RelayClientId;
                     _isAuthenticated = true;
                     RequestServerList(SkeinRegions.Any);
                     break;
                 case OpCodes.RequestNATConnection:
-                    var token = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
-                    var punchPort = SkeinTools.ReadInt(data, ref pos);
-                    _directConnectModule?.OnNATConnectionRequested(token, punchPort);
+                    var nat = RequestNatConnectionMessage.Read(data, ref pos);
+                    _directConnectModule?.OnNATConnectionRequested(nat.PunchToken ?? string.Empty, nat.PunchPort);
                     break;
                 case OpCodes.DirectConnectIP:
-                    var address = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
-                    var port = SkeinTools.ReadInt(data, ref pos);
-                    var punch = SkeinTools.ReadBool(data, ref pos);
-                    _directConnectModule?.OnDirectConnectIP(address, port, punch);
+                    var direct = DirectConnectIpMessage.Read(data, ref pos);
+                    _directConnectModule?.OnDirectConnectIP(direct.Address ?? string.Empty, direct.Port, direct.UseNatPunch);
                     break;
                 case OpCodes.GetPlayerInfo:
-                    var infoId = SkeinTools.ReadInt(data, ref pos);
-                    var name = SkeinTools.ReadString(data, ref pos) ?? string.Empty;
-                    var group = SkeinTools.ReadInt(data, ref pos);
-                    var moderator = SkeinTools.ReadBool(data, ref pos);
-                    DeliverPlayerInfo(infoId, name, group, moderator);
+                    var info = GetPlayerInfoMessage.Read(data, ref pos);
+                    DeliverPlayerInfo(info.RelayClientId, info.PlayerName ?? string.Empty, info.GroupId, info.IsModerator);
                     break;
                 default:
                     break;
@@ -261,9 +256,7 @@ public sealed partial class SkeinTransport
             World.Log.Warning($"Skein | Sending credentials to {serverIP} over a link that is not encrypted.");
         }
 
-        var pos = BeginMessage(OpCodes.AuthenticationResponse);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, credentials);
-        SendToRelay(pos, ReliableChannel);
+        Send(new AuthenticationResponseMessage(credentials), ReliableChannel);
     }
 
     private bool LinkIsEncrypted() => clientToServerTransport is TcpTransport { ClientUseTls: true };
@@ -308,8 +301,7 @@ public sealed partial class SkeinTransport
         _isClient = false;
         if (_connectedToRelay)
         {
-            var pos = BeginMessage(OpCodes.LeaveRoom);
-            SendToRelay(pos, ReliableChannel);
+            SendLeaveRoom();
         }
 
         _directConnectModule?.directConnectTransport?.ClientDisconnect();
@@ -317,17 +309,24 @@ public sealed partial class SkeinTransport
 
     private void SendData(ArraySegment<byte> segment, int target, int channel)
     {
-        var pos = BeginMessage(OpCodes.SendData);
-        SkeinTools.WriteBytes(_clientSendBuffer, ref pos, segment.AsSpan());
-        SkeinTools.WriteInt(_clientSendBuffer, ref pos, target);
+        var pos = 0;
+        SendDataMessage.Write(_clientSendBuffer, ref pos, segment.AsSpan(), target);
         SendToRelay(pos, channel);
     }
 
-    private int BeginMessage(OpCodes opcode)
+    private void SendLeaveRoom()
     {
         var pos = 0;
-        SkeinTools.WriteByte(_clientSendBuffer, ref pos, (byte)opcode);
-        return pos;
+        LeaveRoomMessage.Write(_clientSendBuffer, ref pos);
+        SendToRelay(pos, ReliableChannel);
+    }
+
+    private void Send<T>(in T message, int channel)
+        where T : IRelayMessage
+    {
+        var pos = 0;
+        message.Write(_clientSendBuffer, ref pos);
+        SendToRelay(pos, channel);
     }
 
     private void SendToRelay(int length, int channel) =>

@@ -115,17 +115,9 @@ public sealed partial class SkeinTransport
 
         int directPort = useNATPunch ? 0 : _directConnectModule?.DirectPort() ?? 1;
 
-        var pos = BeginMessage(OpCodes.CreateRoom);
-        SkeinTools.WriteInt(_clientSendBuffer, ref pos, maxServerPlayers);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, serverName);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublicServer);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, extraServerData);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, lobbyName);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, directCapable);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, hostLocalAddress);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, useNATPunch);
-        SkeinTools.WriteInt(_clientSendBuffer, ref pos, directPort);
-        SendToRelay(pos, ReliableChannel);
+        Send(
+            new CreateRoomMessage(maxServerPlayers, serverName, isPublicServer, extraServerData, lobbyName, directCapable, hostLocalAddress, useNATPunch, directPort),
+            ReliableChannel);
     }
 
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channel)
@@ -144,9 +136,7 @@ public sealed partial class SkeinTransport
     {
         if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayId))
         {
-            var pos = BeginMessage(OpCodes.KickPlayer);
-            SkeinTools.WriteInt(_clientSendBuffer, ref pos, relayId);
-            SendToRelay(pos, ReliableChannel);
+            Send(new KickPlayerMessage(relayId), ReliableChannel);
         }
         else if (_directConnectModule is not null && _connectedDirectClients.TryGetBySecond(connectionId, out var directId))
         {
@@ -177,34 +167,29 @@ public sealed partial class SkeinTransport
         }
 
         _isServer = false;
-        var pos = BeginMessage(OpCodes.LeaveRoom);
-        SendToRelay(pos, ReliableChannel);
+        SendLeaveRoom();
         _directConnectModule?.StopDirectServer();
         _directConnectModule?.CloseServerProxies();
     }
 
-    public void UpdateRoomName(string newServerName) => SendRoomUpdate(name: newServerName);
+    public void UpdateRoomName(string newServerName) => SendRoomUpdate(UpdateRoomDataMessage.ForRoomName(newServerName));
 
-    public void UpdateRoomData(string newServerData) => SendRoomUpdate(data: newServerData);
+    public void UpdateRoomData(string newServerData) => SendRoomUpdate(UpdateRoomDataMessage.ForRoomData(newServerData));
 
-    public void UpdateRoomVisibility(bool isPublic) => SendRoomUpdate(isPublic: isPublic);
+    public void UpdateRoomVisibility(bool isPublic) => SendRoomUpdate(UpdateRoomDataMessage.ForVisibility(isPublic));
 
-    public void UpdateRoomPlayerCount(int maxPlayers) => SendRoomUpdate(maxPlayers: maxPlayers);
+    public void UpdateRoomPlayerCount(int maxPlayers) => SendRoomUpdate(UpdateRoomDataMessage.ForMaxPlayers(maxPlayers));
 
     /// <summary>Asks the relay to close a room; honoured only for moderator accounts.</summary>
     public void RequestRoomShutdown(string serverid)
     {
-        var pos = BeginMessage(OpCodes.RequestRoomShutdown);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, serverid);
-        SendToRelay(pos, ReliableChannel);
+        Send(new RequestRoomShutdownMessage(serverid), ReliableChannel);
     }
 
     /// <summary>Asks the relay to remove a player from its room; honoured only for moderator accounts.</summary>
     public void RequestKickPlayer(int playerClientID)
     {
-        var pos = BeginMessage(OpCodes.RequestKickPlayer);
-        SkeinTools.WriteInt(_clientSendBuffer, ref pos, playerClientID);
-        SendToRelay(pos, ReliableChannel);
+        Send(new RequestKickPlayerMessage(playerClientID), ReliableChannel);
     }
 
     /// <summary>A member that arrived through the direct path gets the next connection id.</summary>
@@ -279,30 +264,24 @@ public sealed partial class SkeinTransport
     }
 
     /// <summary>GetData on the host: the sender's relay client id follows the payload.</summary>
-    private void ReceiveFromMember(byte[] payload, ReadOnlySpan<byte> data, ref int pos, int channel)
+    private void ReceiveFromMember(GetDataMessage message, int channel)
     {
-        var sender = SkeinTools.ReadInt(data, ref pos);
-        if (_connectedRelayClients.TryGetByFirst(sender, out var connectionId))
+        if (_connectedRelayClients.TryGetByFirst(message.SenderId, out var connectionId))
         {
-            OnServerDataReceived?.Invoke(connectionId, new ArraySegment<byte>(payload), channel);
+            OnServerDataReceived?.Invoke(connectionId, message.Payload, channel);
         }
     }
 
     private void SendJoin(string roomId, string localAddress)
     {
-        var pos = BeginMessage(OpCodes.JoinServer);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, roomId);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, _directConnectModule is not null);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, localAddress);
-        SendToRelay(pos, ReliableChannel);
+        Send(new JoinServerMessage(roomId, _directConnectModule is not null, localAddress), ReliableChannel);
     }
 
     /// <summary>The short join of a member whose direct attempt failed: the room id and a false flag only.</summary>
     public void SendShortJoin()
     {
-        var pos = BeginMessage(OpCodes.JoinServer);
-        SkeinTools.WriteString(_clientSendBuffer, ref pos, _cachedHostID);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, false);
+        var pos = 0;
+        JoinServerMessage.WriteShort(_clientSendBuffer, ref pos, _cachedHostID);
         SendToRelay(pos, ReliableChannel);
     }
 
@@ -316,38 +295,11 @@ public sealed partial class SkeinTransport
         return LocalIPv4() ?? "0.0.0.0";
     }
 
-    private void SendRoomUpdate(string? name = null, string? data = null, bool? isPublic = null, int? maxPlayers = null)
+    private void SendRoomUpdate(in UpdateRoomDataMessage update)
     {
-        if (!_isServer)
+        if (_isServer)
         {
-            return;
+            Send(update, ReliableChannel);
         }
-
-        var pos = BeginMessage(OpCodes.UpdateRoomData);
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, name is not null);
-        if (name is not null)
-        {
-            SkeinTools.WriteString(_clientSendBuffer, ref pos, name);
-        }
-
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, data is not null);
-        if (data is not null)
-        {
-            SkeinTools.WriteString(_clientSendBuffer, ref pos, data);
-        }
-
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublic.HasValue);
-        if (isPublic.HasValue)
-        {
-            SkeinTools.WriteBool(_clientSendBuffer, ref pos, isPublic.Value);
-        }
-
-        SkeinTools.WriteBool(_clientSendBuffer, ref pos, maxPlayers.HasValue);
-        if (maxPlayers.HasValue)
-        {
-            SkeinTools.WriteInt(_clientSendBuffer, ref pos, maxPlayers.Value);
-        }
-
-        SendToRelay(pos, ReliableChannel);
     }
 }
