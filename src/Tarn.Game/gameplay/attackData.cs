@@ -2,6 +2,9 @@ using Tarn.Engine;
 
 namespace Tarn.Game;
 
+// The record keeps the game's own lower-case name.
+#pragma warning disable CS8981
+
 /// <summary>One attack of a character: its animation, timing, reach and what it deals.</summary>
 public sealed class attackData
 {

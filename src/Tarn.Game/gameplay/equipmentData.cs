@@ -3,6 +3,9 @@ using Tarn.Engine;
 
 namespace Tarn.Game;
 
+// The record keeps the game's own lower-case name.
+#pragma warning disable CS8981
+
 /// <summary>One item a character can hold.</summary>
 public sealed class equipmentData
 {

@@ -2,6 +2,9 @@ using Tarn.Engine;
 
 namespace Tarn.Game;
 
+// The record keeps the game's own lower-case name.
+#pragma warning disable CS8981
+
 /// <summary>One emote of a character: the animation state it plays, its key and its voices.</summary>
 public sealed class expression
 {

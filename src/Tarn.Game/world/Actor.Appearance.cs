@@ -94,7 +94,7 @@ public sealed partial class Actor
             return;
         }
 
-        animator = model.GetComponentInChildren<IActorAnimation>(includeInactive: true);
+        animator = model.GetComponentInChildren<Animator>(includeInactive: true);
         if (IsOwningCopy)
         {
             SetTeamID(characterModelData.isAlly ? Ids.AllyTeam : 2);

@@ -92,7 +92,7 @@ public sealed partial class Actor : NetworkBehaviour
     /// <summary>Name of the animation state last started.</summary>
     public string? curAnimName;
 
-    public IActorAnimation? animator;
+    public Animator? animator;
 
     /// <summary>Last position received from the host.</summary>
     public Vector3 syncPos;
