@@ -19,6 +19,9 @@ public sealed partial class PlayerController : Component
 
     public override void OnCreate() => actorParent ??= GetComponent<ActorParent>();
 
+    /// <summary>When first enabled, the player's networked character is asked for.</summary>
+    public override void OnStart() => actorParent?.CreateActorObject();
+
     /// <summary>A monster screamed within reach, or a defensive character spotted the player.</summary>
     public void ScarePlayer(Actor enemy)
     {

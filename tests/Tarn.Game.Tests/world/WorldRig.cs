@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game.Tests;
+
+/// <summary>
+/// A host and clients of a world, each its own world in this process over the loopback transport,
+/// stepped by hand at 60 frames a second. Every world has the catalogue, the actor and player data
+/// templates and a start location. On dispose it fails the test on a warning or error it was not told to expect.
+/// </summary>
+public sealed class WorldRig : IDisposable
+{
+    public const float Frame = 1f / 60;
+
+    private readonly LoopbackHub _hub = new();
+    private readonly List<string> _expected = [];
+    private readonly List<WorldPeer> _all = [];
+
+    public WorldRig(int clients = 2, Vector3? startLocation = null)
+    {
+        StartLocation = startLocation ?? new Vector3(10f, 0f, 5f);
+        Host = MakePeer("host", server: true);
+        Host.Manager.StartHost();
+        for (var i = 0; i < clients; i++)
+        {
+            AddClient();
+        }
+
+        StepUntil(() => _all.All(p => p.PlayerActor is not null), what: "every peer has its player's actor");
+    }
+
+    public Vector3 StartLocation { get; }
+
+    public WorldPeer Host { get; }
+
+    public List<WorldPeer> Clients { get; } = [];
+
+    public IReadOnlyList<WorldPeer> All => _all;
+
+    public WorldPeer AddClient()
+    {
+        var peer = MakePeer($"client{Clients.Count + 1}", server: false);
+        Clients.Add(peer);
+        peer.Manager.StartClient("host");
+        return peer;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var peer in _all)
+            {
+                peer.World.Step(Frame);
+            }
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"After {maxFrames} frames, still waiting for {what}.");
+    }
+
+    /// <summary>A warning or error containing this text is expected and does not fail the test.</summary>
+    public void Expect(string text) => _expected.Add(text);
+
+    /// <summary>Gives every player's actor the character and a first position, and waits until every peer has built them all.</summary>
+    public void GiveEveryoneCharacter(int characterID = 0)
+    {
+        var x = 0f;
+        foreach (var peer in _all)
+        {
+            peer.PlayerActor!.RequestActorID(characterID);
+            peer.PlayerObject!.Position = new Vector3(x += 3f, 0f, 0f);
+        }
+
+        StepUntil(() => _all.All(p => p.Actors().Count == _all.Count && p.Actors().Values.All(a => a.characterModelData is not null)),
+            what: "every peer shows every actor");
+    }
+
+    public void Dispose()
+    {
+        var unexpected = _all
+            .SelectMany(p => p.World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => $"{p.World.Name}: {e.Message}"))
+            .Where(m => !_expected.Exists(x => m.Contains(x, StringComparison.Ordinal)))
+            .ToList();
+        foreach (var peer in _all)
+        {
+            peer.World.Shutdown();
+        }
+
+        Assert.True(unexpected.Count == 0, "Unexpected warnings or errors:\n" + string.Join("\n", unexpected));
+    }
+
+    private WorldPeer MakePeer(string name, bool server)
+    {
+        var world = new Tarn.Engine.World(new WorldOptions { Name = name, Seed = 100 + _all.Count });
+        var mechanics = WorldCatalogue.Build(world, [StartLocation]);
+        var managerObject = world.CreateObject("NetworkManager");
+        managerObject.Tag = Tags.NetworkManager;
+        var transport = managerObject.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
+        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
+        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
+        manager.SpawnTemplates.Add(actorTemplate);
+        var peer = new WorldPeer(world, manager, mechanics);
+        _all.Add(peer);
+        return peer;
+    }
+}
