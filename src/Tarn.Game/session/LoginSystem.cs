@@ -1,0 +1,50 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// A stand-alone login form: fills itself from the stored credentials, stores what is typed and
+/// connects the session's relay transport with it. Unlike the session manager's own login it
+/// neither fetches the relay's address nor retries: it connects to the transport's configured address.
+/// </summary>
+public sealed class LoginSystem : Component
+{
+    public InputField? usernameField;
+    public InputField? passwordField;
+
+    public override void OnStart()
+    {
+        var prefs = World.Preferences;
+        if (prefs.HasKey(PreferenceKeys.Username) && usernameField is not null)
+        {
+            usernameField.Text = prefs.GetString(PreferenceKeys.Username);
+        }
+
+        if (prefs.HasKey(PreferenceKeys.Password) && passwordField is not null)
+        {
+            passwordField.Text = prefs.GetString(PreferenceKeys.Password);
+        }
+    }
+
+    /// <summary>Bound to the form's login button.</summary>
+    public void LoginPress()
+    {
+        World.Preferences.SetString(PreferenceKeys.Username, usernameField?.Text ?? string.Empty);
+        World.Preferences.SetString(PreferenceKeys.Password, passwordField?.Text ?? string.Empty);
+        ConnectToRelay();
+    }
+
+    public void ConnectToRelay()
+    {
+        var transport = World.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>()?.SkeinTransport;
+        if (transport is null)
+        {
+            World.Log.Warning("There is no session object to log in with.");
+            return;
+        }
+
+        transport.authenticationCredentials = CredentialsText.Build(
+            transport.authenticationKey, usernameField?.Text ?? string.Empty, passwordField?.Text ?? string.Empty);
+        transport.ConnectToRelay();
+    }
+}
