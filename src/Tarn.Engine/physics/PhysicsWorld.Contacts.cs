@@ -72,7 +72,9 @@ public sealed partial class PhysicsWorld
             _grid.Gather(mine.Shape.Min, mine.Shape.Max, NextStamp(), _pairCandidates);
             foreach (var other in _pairCandidates)
             {
-                if (other.Owner == owner || !(mine.IsTrigger || other.IsTrigger) || !ShapeMath.Overlaps(mine.Shape, other.Shape))
+                // A mover's own parts (a trigger on a child of the player, say) are no contact of its own.
+                if (other.Owner.IsChildOf(owner) || owner.IsChildOf(other.Owner) || !(mine.IsTrigger || other.IsTrigger) ||
+                    !ShapeMath.Overlaps(mine.Shape, other.Shape))
                 {
                     continue;
                 }

@@ -30,11 +30,16 @@ public sealed class ContactTests : WorldTest
     }
 
     [Fact]
-    public void Triggers_that_touch_only_static_colliders_report_nothing()
+    public void Triggers_that_touch_only_static_colliders_or_a_movers_own_parts_report_nothing()
     {
         World.Floor();
         Record(World.Box("zone", new Vector3(0f, 0f, 0f), new Vector3(2f), trigger: true).Owner);
         Record(World.Sphere("custard", new Vector3(0.5f, 0.5f, 0f), 0.5f, trigger: true).Owner);
+        var walker = World.Walker(new Vector3(10f, 0f, 0f));
+        Record(walker.Owner);
+        var reach = World.CreateObject("reach", walker.Owner);
+        reach.AddComponent(new SphereCollider { Radius = 2f, IsTrigger = true });
+        Record(reach);
 
         Step(10);
 

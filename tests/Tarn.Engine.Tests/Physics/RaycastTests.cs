@@ -187,6 +187,28 @@ public sealed class RaycastTests : WorldTest
     }
 
     [Fact]
+    public void Copies_of_a_template_and_of_a_live_object_are_seen_at_their_own_places()
+    {
+        var template = World.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(2f);
+        var live = World.Box("live crate", new Vector3(0f, 0f, 5f), new Vector3(2f));
+        var physics = World.Physics();
+
+        World.Instantiate(template, new Vector3(10f, 0f, 5f), Quaternion.Identity);
+        var copy = World.Instantiate(live.Owner, new Vector3(20f, 0f, 5f), Quaternion.Identity);
+        World.Destroy(live.Owner);
+        Step();
+
+        Assert.Equal(2, physics.ColliderCount);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal("crate(Clone)", hit.Object.Name);
+        Assert.True(physics.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out hit));
+        Assert.Same(copy, hit.Object);
+        Assert.Equal(4f, hit.Distance, Tolerance);
+    }
+
+    [Fact]
     public void Zero_directions_and_negative_distances_hit_nothing()
     {
         World.Sphere("ball", Vector3.Zero, 1f);
