@@ -34,6 +34,13 @@ internal sealed class RelayConnection(int connectionId, long connectedAt)
 
     public string? LocalAddress { get; set; }
 
+    /// <summary>The connection's budgets of messages, bytes and room creations.</summary>
+    public TokenBucket Messages;
+
+    public TokenBucket Bytes;
+
+    public TokenBucket RoomCreations;
+
     /// <summary>Names the connection in logs.</summary>
     public override string ToString() => ClientId > 0 ? $"client {ClientId} (connection {ConnectionId})" : $"connection {ConnectionId}";
 }

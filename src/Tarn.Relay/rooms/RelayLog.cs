@@ -5,7 +5,7 @@ namespace Tarn.Relay;
 /// <summary>The relay's log lines. None carries a credentials text, a key or a password.</summary>
 internal static partial class RelayLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Relay started on the transport {Transport}")]
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Relay started on the transport {Transport}")]
     public static partial void Started(ILogger logger, string transport);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection} connected from {Address}")]
@@ -14,8 +14,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} authenticated as {AccountName}")]
     public static partial void Authenticated(ILogger logger, RelayConnection connection, string accountName);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} refused ({Credentials}): {Reason}")]
-    public static partial void AuthenticationRefused(ILogger logger, RelayConnection connection, RelayCredentials credentials, string reason);
+    // The user name is not logged here: an unknown one may be a password typed into the wrong field.
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} from {Address} refused ({Form}): {Reason}")]
+    public static partial void AuthenticationRefused(ILogger logger, RelayConnection connection, string address, string form, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The credential check of {Connection} failed; the connection is refused")]
     public static partial void CredentialCheckFailed(ILogger logger, RelayConnection connection, Exception error);
@@ -55,6 +56,18 @@ internal static partial class RelayLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A {MessageType} to {Connection} does not fit in a packet and is not sent")]
     public static partial void SendDidNotFit(ILogger logger, RelayConnection connection, string messageType);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Status: {Connections} connections, {Rooms} rooms, {Members} members, {MessagesPerSecond:0.#} messages/s and {BytesPerSecond:0} bytes/s forwarded")]
+    public static partial void Status(ILogger logger, int connections, int rooms, int members, double messagesPerSecond, double bytesPerSecond);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay stopping: telling the members of {Rooms} rooms that their room has gone, {Connections} connections open")]
+    public static partial void ShuttingDown(ILogger logger, int rooms, int connections);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Transport: {Error}: {Reason}")]
+    public static partial void TransportError(ILogger logger, Tarn.Net.TransportError error, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Transport, connection {ConnectionId}: {Error}: {Reason}")]
+    public static partial void ConnectionTransportError(ILogger logger, int connectionId, Tarn.Net.TransportError error, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Handling a message from {Connection} failed")]
     public static partial void HandlerFailed(ILogger logger, RelayConnection connection, Exception error);

@@ -82,7 +82,7 @@ public sealed partial class RelayServer
         // No message tells a client it was refused; it sees its connection end a little later.
         connection.State = ConnectionState.Refused;
         connection.CloseAt = _time.GetTimestamp() + _refusalDelay;
-        RelayLog.AuthenticationRefused(_logger, connection, outcome.Credentials, reason);
+        RelayLog.AuthenticationRefused(_logger, connection, connection.Address, outcome.Credentials.HasAccount ? "user name and password" : "bare key", reason);
     }
 
     private void Admit(RelayConnection connection, RelayAccount account)

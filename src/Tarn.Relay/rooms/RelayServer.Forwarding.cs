@@ -50,5 +50,7 @@ public sealed partial class RelayServer
         }
 
         _transport.ServerSend(receiver.ConnectionId, new ArraySegment<byte>(_forwardBuffer, 0, length), channel);
+        _forwardedMessages++;
+        _forwardedBytes += length;
     }
 }

@@ -16,6 +16,13 @@ public sealed partial class RelayServer
             return;
         }
 
+        double perMinute = _options.RoomsPerMinute;
+        if (!connection.RoomCreations.TryTake(1, perMinute / 60, perMinute, _time.GetTimestamp(), _time.TimestampFrequency))
+        {
+            Drop(connection, $"it created more than {_options.RoomsPerMinute} rooms a minute");
+            return;
+        }
+
         var room = new RelayRoom(NewRoomId(), connection)
         {
             Name = message.RoomName ?? string.Empty,

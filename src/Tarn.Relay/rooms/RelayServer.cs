@@ -34,6 +34,7 @@ public sealed partial class RelayServer : IDisposable
     private readonly long _idleTimeout;
     private readonly long _refusalDelay;
     private readonly long _timeoutCheckInterval;
+    private readonly long _statusInterval;
 
     private byte[] _sendBuffer = [];
     private byte[] _forwardBuffer = [];
@@ -41,6 +42,12 @@ public sealed partial class RelayServer : IDisposable
     private long _nextTimeoutCheck;
     private bool _roomListChanged;
     private bool _started;
+    private bool _shuttingDown;
+    private string? _startError;
+    private long _nextStatus;
+    private long _lastStatus;
+    private long _forwardedMessages;
+    private long _forwardedBytes;
     private IReadOnlyDictionary<string, Room[]> _publicRooms = NoRooms;
 
     public RelayServer(
@@ -60,6 +67,7 @@ public sealed partial class RelayServer : IDisposable
         _idleTimeout = ToTimestamp(_options.IdleTimeout);
         _refusalDelay = ToTimestamp(_options.RefusalDelay);
         _timeoutCheckInterval = ToTimestamp(_options.TimeoutCheckInterval);
+        _statusInterval = ToTimestamp(_options.StatusInterval);
     }
 
     /// <summary>This relay as room records name it.</summary>
@@ -71,7 +79,23 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>Rooms now hosted. Read on the loop.</summary>
     public int RoomCount => _rooms.Count;
 
+    /// <summary>Members of every room, hosts not counted. Read on the loop.</summary>
+    public int MemberCount
+    {
+        get
+        {
+            int members = 0;
+            foreach (RelayRoom room in _rooms.Values)
+            {
+                members += room.Members.Count;
+            }
+
+            return members;
+        }
+    }
+
     /// <summary>Hooks the transport's server callbacks and starts its server.</summary>
+    /// <exception cref="InvalidOperationException">The transport could not start (a port in use, a bad listen address).</exception>
     public void Start()
     {
         if (_started)
@@ -79,7 +103,6 @@ public sealed partial class RelayServer : IDisposable
             return;
         }
 
-        _started = true;
         if (_stopping.IsCancellationRequested)
         {
             _stopping.Dispose();
@@ -91,7 +114,23 @@ public sealed partial class RelayServer : IDisposable
         _transport.OnServerConnected = OnConnected;
         _transport.OnServerDataReceived = OnData;
         _transport.OnServerDisconnected = OnDisconnected;
+        _transport.OnServerError = OnTransportError;
+        _startError = null;
         _transport.ServerStart();
+        if (!_transport.ServerActive())
+        {
+            // The transport reports why from its next update.
+            _transport.ServerEarlyUpdate();
+            UnhookTransport();
+            throw new InvalidOperationException("The relay's transport could not start: " + (_startError ?? "no reason given."));
+        }
+
+        _started = true;
+        _shuttingDown = false;
+        _lastStatus = _time.GetTimestamp();
+        _nextStatus = _lastStatus + _statusInterval;
+        _forwardedMessages = 0;
+        _forwardedBytes = 0;
         RelayLog.Started(_logger, _transport.GetType().Name);
     }
 
@@ -120,10 +159,19 @@ public sealed partial class RelayServer : IDisposable
             PublishRoomList();
         }
 
+        if (_statusInterval > 0 && now >= _nextStatus)
+        {
+            LogStatus(now);
+        }
+
         _transport.ServerLateUpdate();
     }
 
-    /// <summary>Starts the relay and steps it every <see cref="RelayServerOptions.TickInterval"/> until cancelled, then stops it.</summary>
+    /// <summary>
+    /// Starts the relay and steps it every <see cref="RelayServerOptions.TickInterval"/> until
+    /// cancelled. Then it tells every member that its room has gone, keeps the transport running
+    /// for <see cref="RelayServerOptions.ShutdownGrace"/> so that the news is delivered, and stops.
+    /// </summary>
     public async Task RunAsync(CancellationToken cancellationToken)
     {
         Start();
@@ -140,11 +188,47 @@ public sealed partial class RelayServer : IDisposable
         }
         finally
         {
+            BeginShutdown();
+            long graceEnd = _time.GetTimestamp() + ToTimestamp(_options.ShutdownGrace);
+
+            // Bounded by turns as well, in case the clock stands still.
+            long turns = (long)Math.Ceiling(_options.ShutdownGrace / _options.TickInterval) + 1;
+            while (_time.GetTimestamp() < graceEnd && turns-- > 0 && await timer.WaitForNextTickAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                Tick();
+            }
+
             Stop();
         }
     }
 
-    /// <summary>Stops the transport's server and forgets every connection and room.</summary>
+    /// <summary>
+    /// Starts stopping: every room closes (its members get ServerLeft), new connections are
+    /// turned away and nothing more is read. The loop keeps ticking so the transport can deliver.
+    /// </summary>
+    public void BeginShutdown()
+    {
+        if (!_started || _shuttingDown)
+        {
+            return;
+        }
+
+        _shuttingDown = true;
+        _stopping.Cancel();
+        RelayLog.ShuttingDown(_logger, _rooms.Count, _connections.Count);
+        foreach (RelayRoom room in _rooms.Values.ToList())
+        {
+            CloseRoom(room, "the relay is stopping");
+        }
+
+        PublishRoomList();
+        _transport.ServerLateUpdate();
+    }
+
+    /// <summary>
+    /// Tells every member that its room has gone, stops the transport's server (which writes out
+    /// what is queued) and forgets every connection and room.
+    /// </summary>
     public void Stop()
     {
         if (!_started)
@@ -152,11 +236,9 @@ public sealed partial class RelayServer : IDisposable
             return;
         }
 
+        BeginShutdown();
         _started = false;
-        _stopping.Cancel();
-        _transport.OnServerConnected = null;
-        _transport.OnServerDataReceived = null;
-        _transport.OnServerDisconnected = null;
+        UnhookTransport();
         _transport.ServerStop();
         _connections.Clear();
         _clients.Clear();
@@ -178,8 +260,45 @@ public sealed partial class RelayServer : IDisposable
         _stopping.Dispose();
     }
 
+    private void UnhookTransport()
+    {
+        _transport.OnServerConnected = null;
+        _transport.OnServerDataReceived = null;
+        _transport.OnServerDisconnected = null;
+        _transport.OnServerError = null;
+    }
+
+    private void OnTransportError(int connectionId, TransportError error, string reason)
+    {
+        if (connectionId == 0)
+        {
+            _startError ??= reason;
+            RelayLog.TransportError(_logger, error, reason);
+        }
+        else
+        {
+            RelayLog.ConnectionTransportError(_logger, connectionId, error, reason);
+        }
+    }
+
+    private void LogStatus(long now)
+    {
+        double seconds = Math.Max(1e-9, (double)(now - _lastStatus) / _time.TimestampFrequency);
+        RelayLog.Status(_logger, _connections.Count, _rooms.Count, MemberCount, _forwardedMessages / seconds, _forwardedBytes / seconds);
+        _forwardedMessages = 0;
+        _forwardedBytes = 0;
+        _lastStatus = now;
+        _nextStatus = now + _statusInterval;
+    }
+
     private void OnConnected(int connectionId)
     {
+        if (_shuttingDown)
+        {
+            _transport.ServerDisconnect(connectionId);
+            return;
+        }
+
         if (_connections.TryGetValue(connectionId, out RelayConnection? stale))
         {
             RemoveConnection(stale, "its connection was replaced");
@@ -203,12 +322,35 @@ public sealed partial class RelayServer : IDisposable
 
     private void OnData(int connectionId, ArraySegment<byte> data, int channel)
     {
-        if (!_connections.TryGetValue(connectionId, out RelayConnection? connection))
+        if (_shuttingDown || !_connections.TryGetValue(connectionId, out RelayConnection? connection))
         {
             return;
         }
 
-        connection.LastHeardAt = _time.GetTimestamp();
+        long now = _time.GetTimestamp();
+        connection.LastHeardAt = now;
+        if (data.Count > _options.MaxMessageBytes)
+        {
+            Drop(connection, $"a message of {data.Count} bytes, more than the {_options.MaxMessageBytes} allowed");
+            return;
+        }
+
+        // A host forwards to each member in turn, so its budget grows with its room.
+        int share = connection.IsHost ? Math.Max(1, connection.Room!.Members.Count) : 1;
+        long frequency = _time.TimestampFrequency;
+        if (!connection.Messages.TryTake(1, (double)_options.MessagesPerSecond * share, (double)_options.MessageBurst * share, now, frequency))
+        {
+            Drop(connection, $"it sent more than {_options.MessagesPerSecond * share} messages a second");
+            return;
+        }
+
+        double bytesPerSecond = (double)_options.BytesPerSecond * share;
+        if (!connection.Bytes.TryTake(data.Count, bytesPerSecond, Math.Max(2 * bytesPerSecond, _options.MaxMessageBytes), now, frequency))
+        {
+            Drop(connection, $"it sent more than {_options.BytesPerSecond * (long)share} bytes a second");
+            return;
+        }
+
         try
         {
             Dispatch(connection, data, channel);

@@ -12,7 +12,7 @@ public sealed class RelayServerOptions
     public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a connection may stay silent (no heartbeat, no message) before it is dropped. Clients beat every 3 seconds.</summary>
-    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>How long a refused connection is kept, answering nothing, before it is closed; this slows guessing.</summary>
     public TimeSpan RefusalDelay { get; init; } = TimeSpan.FromSeconds(1);
@@ -25,6 +25,27 @@ public sealed class RelayServerOptions
 
     /// <summary>The largest room a host may ask for; larger sizes are lowered to this.</summary>
     public int MaxPlayersPerRoom { get; init; } = 64;
+
+    /// <summary>The largest message a client may send; a larger one drops its connection.</summary>
+    public int MaxMessageBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Messages per second a connection may send on average; a host may send this many per member of its room. More drops it.</summary>
+    public int MessagesPerSecond { get; init; } = 500;
+
+    /// <summary>Messages a connection may send at once above the average (per member, for a host).</summary>
+    public int MessageBurst { get; init; } = 1000;
+
+    /// <summary>Bytes per second a connection may send on average, per member for a host; bursts of twice this pass.</summary>
+    public int BytesPerSecond { get; init; } = 1024 * 1024;
+
+    /// <summary>Rooms a connection may create per minute (it hosts one at a time); more drops it.</summary>
+    public int RoomsPerMinute { get; init; } = 10;
+
+    /// <summary>How often the status line is logged; zero or less logs none.</summary>
+    public TimeSpan StatusInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long <see cref="RelayServer.RunAsync"/> keeps the transport running after it told every member that its room has gone.</summary>
+    public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(0.5);
 
     /// <summary>Length of the random relay room ids.</summary>
     public int RoomIdLength { get; init; } = 20;
