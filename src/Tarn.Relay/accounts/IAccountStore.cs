@@ -1,0 +1,28 @@
+namespace Tarn.Relay;
+
+/// <summary>
+/// Where the relay keeps its accounts. Names are matched without regard to case. Calls block on
+/// the database: the relay makes them off its loop. Safe to call from several threads at once.
+/// </summary>
+public interface IAccountStore : IDisposable
+{
+    /// <summary>Creates the tables when they are missing.</summary>
+    void Initialize();
+
+    /// <summary>Adds an account; false when the name is taken. Throws <see cref="ArgumentException"/> for a name or password that breaks <see cref="AccountNames"/>.</summary>
+    bool Add(string name, string password, int groupId, bool isModerator);
+
+    /// <summary>The account when the name exists and the password matches; null otherwise.</summary>
+    RelayAccount? Verify(string name, string password);
+
+    RelayAccount? Find(string name);
+
+    /// <summary>Every account, by name.</summary>
+    IReadOnlyList<RelayAccount> List();
+
+    /// <summary>Changes the moderator flag and/or the group; false when there is no such account.</summary>
+    bool Update(string name, bool? isModerator, int? groupId);
+
+    /// <summary>Replaces the password; false when there is no such account.</summary>
+    bool SetPassword(string name, string password);
+}

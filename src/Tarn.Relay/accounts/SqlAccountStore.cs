@@ -1,0 +1,173 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+
+namespace Tarn.Relay;
+
+/// <summary>
+/// Accounts in an SQL database, one connection per call so that calls from several threads are
+/// safe. Every value reaches the database as a parameter, never as part of the command text.
+/// </summary>
+public abstract class SqlAccountStore : IAccountStore
+{
+    private readonly PasswordHasher _hasher;
+    private readonly TimeProvider _time;
+
+    // Verified against when a name is unknown, so that an unknown name costs what a wrong password costs.
+    private readonly Lazy<string> _standInHash;
+
+    protected SqlAccountStore(PasswordHasher hasher, TimeProvider? timeProvider)
+    {
+        _hasher = hasher ?? throw new ArgumentNullException(nameof(hasher));
+        _time = timeProvider ?? TimeProvider.System;
+        _standInHash = new Lazy<string>(() => _hasher.Hash("no such account"), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>An open connection to the database.</summary>
+    protected abstract DbConnection Open();
+
+    public virtual void Initialize()
+    {
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS accounts (
+                name_key TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                group_id INTEGER NOT NULL DEFAULT 0,
+                moderator INTEGER NOT NULL DEFAULT 0,
+                created TEXT NOT NULL
+            )
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    public bool Add(string name, string password, int groupId, bool isModerator)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (AccountNames.Problem(name) is { } nameProblem)
+        {
+            throw new ArgumentException(nameProblem, nameof(name));
+        }
+
+        if (AccountNames.PasswordProblem(password) is { } passwordProblem)
+        {
+            throw new ArgumentException(passwordProblem, nameof(password));
+        }
+
+        string hash = _hasher.Hash(password);
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO accounts (name_key, name, password_hash, group_id, moderator, created)
+            VALUES (@key, @name, @hash, @group, @moderator, @created)
+            ON CONFLICT (name_key) DO NOTHING
+            """;
+        AddParameter(command, "@key", AccountNames.Key(name));
+        AddParameter(command, "@name", AccountNames.Normalize(name));
+        AddParameter(command, "@hash", hash);
+        AddParameter(command, "@group", groupId);
+        AddParameter(command, "@moderator", isModerator ? 1 : 0);
+        AddParameter(command, "@created", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public RelayAccount? Verify(string name, string password)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        (RelayAccount Account, string Hash)? row = name is null ? null : Read(name);
+        if (row is null)
+        {
+            PasswordHasher.Verify(password, _standInHash.Value);
+            return null;
+        }
+
+        return PasswordHasher.Verify(password, row.Value.Hash) ? row.Value.Account : null;
+    }
+
+    public RelayAccount? Find(string name) => Read(name)?.Account;
+
+    public IReadOnlyList<RelayAccount> List()
+    {
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT name, group_id, moderator FROM accounts ORDER BY name_key";
+        using DbDataReader reader = command.ExecuteReader();
+        var accounts = new List<RelayAccount>();
+        while (reader.Read())
+        {
+            accounts.Add(ReadAccount(reader));
+        }
+
+        return accounts;
+    }
+
+    public bool Update(string name, bool? isModerator, int? groupId)
+    {
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE accounts SET
+                moderator = COALESCE(@moderator, moderator),
+                group_id = COALESCE(@group, group_id)
+            WHERE name_key = @key
+            """;
+        AddParameter(command, "@key", AccountNames.Key(name));
+        AddParameter(command, "@moderator", isModerator is bool moderator ? (moderator ? 1 : 0) : null);
+        AddParameter(command, "@group", groupId);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public bool SetPassword(string name, string password)
+    {
+        if (AccountNames.PasswordProblem(password) is { } problem)
+        {
+            throw new ArgumentException(problem, nameof(password));
+        }
+
+        string hash = _hasher.Hash(password);
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET password_hash = @hash WHERE name_key = @key";
+        AddParameter(command, "@key", AccountNames.Key(name));
+        AddParameter(command, "@hash", hash);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    private (RelayAccount Account, string Hash)? Read(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT name, group_id, moderator, password_hash FROM accounts WHERE name_key = @key";
+        AddParameter(command, "@key", AccountNames.Key(name));
+        using DbDataReader reader = command.ExecuteReader();
+        return reader.Read() ? (ReadAccount(reader), reader.GetString(3)) : null;
+    }
+
+    private static RelayAccount ReadAccount(DbDataReader reader) => new(
+        reader.GetString(0),
+        Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture),
+        Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) != 0);
+
+    /// <summary>A typed parameter: a null value still has a type, so COALESCE and the like know what it is.</summary>
+    private static void AddParameter(DbCommand command, string name, object? value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.DbType = value is string ? DbType.String : DbType.Int32;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
+}
