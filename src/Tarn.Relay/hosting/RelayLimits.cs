@@ -1,0 +1,32 @@
+namespace Tarn.Relay;
+
+/// <summary>What one connection may do before the relay drops it, and how long it may stay silent. The "limits" section of the settings file.</summary>
+public sealed class RelayLimits
+{
+    /// <summary>The largest message a client may send, in bytes; a larger one drops its connection.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Messages a connection may send per second, on average. A host may send this many per member of its room.</summary>
+    public int MessagesPerSecond { get; set; } = 500;
+
+    /// <summary>Messages a connection may send at once above the average, for bursts such as a scene load.</summary>
+    public int MessageBurst { get; set; } = 1000;
+
+    /// <summary>Bytes a connection may send per second, on average; a host may send this many per member.</summary>
+    public int BytesPerSecond { get; set; } = 1024 * 1024;
+
+    /// <summary>Rooms a connection may create per minute; it hosts one at a time.</summary>
+    public int RoomsPerMinute { get; set; } = 10;
+
+    /// <summary>The largest room a host may ask for.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 64;
+
+    /// <summary>Seconds a connection may stay silent (no heartbeat, no message) before it is dropped. Clients beat every 3 seconds.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Seconds a new connection has to be admitted.</summary>
+    public double AuthenticationTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a refused connection waits, answered nothing, before it is closed.</summary>
+    public double RefusalDelaySeconds { get; set; } = 1;
+}
