@@ -40,6 +40,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(settings.RegisterUnknownUsers);
         Assert.True(settings.AllowGuests);
         Assert.Equal(Path.GetFullPath(DataDir), settings.DataDirectory);
+
+        // The relay it runs has every limit on.
+        RelayServerOptions options = settings.ToServerOptions(7777);
+        Assert.Equal(
+            (65536, 500, 1000, 1024 * 1024, 10, 64, TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(1)),
+            (options.MaxMessageBytes, options.MessagesPerSecond, options.MessageBurst, options.BytesPerSecond, options.RoomsPerMinute, options.MaxPlayersPerRoom, options.IdleTimeout, options.StatusInterval));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(DataDir, "relay.json")));

@@ -17,7 +17,7 @@ public sealed partial class RelayServer
         }
 
         double perMinute = _options.RoomsPerMinute;
-        if (!connection.RoomCreations.TryTake(1, perMinute / 60, perMinute, _time.GetTimestamp(), _time.TimestampFrequency))
+        if (perMinute > 0 && !connection.RoomCreations.TryTake(1, perMinute / 60, perMinute, _time.GetTimestamp(), _time.TimestampFrequency))
         {
             Drop(connection, $"it created more than {_options.RoomsPerMinute} rooms a minute");
             return;

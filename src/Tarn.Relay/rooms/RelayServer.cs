@@ -338,14 +338,16 @@ public sealed partial class RelayServer : IDisposable
         // A host forwards to each member in turn, so its budget grows with its room.
         int share = connection.IsHost ? Math.Max(1, connection.Room!.Members.Count) : 1;
         long frequency = _time.TimestampFrequency;
-        if (!connection.Messages.TryTake(1, (double)_options.MessagesPerSecond * share, (double)_options.MessageBurst * share, now, frequency))
+        if (_options.MessagesPerSecond > 0 &&
+            !connection.Messages.TryTake(1, (double)_options.MessagesPerSecond * share, (double)Math.Max(1, _options.MessageBurst) * share, now, frequency))
         {
             Drop(connection, $"it sent more than {_options.MessagesPerSecond * share} messages a second");
             return;
         }
 
         double bytesPerSecond = (double)_options.BytesPerSecond * share;
-        if (!connection.Bytes.TryTake(data.Count, bytesPerSecond, Math.Max(2 * bytesPerSecond, _options.MaxMessageBytes), now, frequency))
+        if (_options.BytesPerSecond > 0 &&
+            !connection.Bytes.TryTake(data.Count, bytesPerSecond, Math.Max(2 * bytesPerSecond, _options.MaxMessageBytes), now, frequency))
         {
             Drop(connection, $"it sent more than {_options.BytesPerSecond * (long)share} bytes a second");
             return;

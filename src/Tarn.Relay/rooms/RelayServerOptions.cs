@@ -29,17 +29,20 @@ public sealed class RelayServerOptions
     /// <summary>The largest message a client may send; a larger one drops its connection.</summary>
     public int MaxMessageBytes { get; init; } = 64 * 1024;
 
-    /// <summary>Messages per second a connection may send on average; a host may send this many per member of its room. More drops it.</summary>
-    public int MessagesPerSecond { get; init; } = 500;
+    // The rate limits are off unless set: the relay program sets them from its settings file
+    // (see RelayLimits for its defaults); a relay built in code chooses its own.
+
+    /// <summary>Messages per second a connection may send on average; a host may send this many per member of its room. More drops it. 0: no limit.</summary>
+    public int MessagesPerSecond { get; init; }
 
     /// <summary>Messages a connection may send at once above the average (per member, for a host).</summary>
-    public int MessageBurst { get; init; } = 1000;
+    public int MessageBurst { get; init; }
 
-    /// <summary>Bytes per second a connection may send on average, per member for a host; bursts of twice this pass.</summary>
-    public int BytesPerSecond { get; init; } = 1024 * 1024;
+    /// <summary>Bytes per second a connection may send on average, per member for a host; bursts of twice this pass. 0: no limit.</summary>
+    public int BytesPerSecond { get; init; }
 
-    /// <summary>Rooms a connection may create per minute (it hosts one at a time); more drops it.</summary>
-    public int RoomsPerMinute { get; init; } = 10;
+    /// <summary>Rooms a connection may create per minute (it hosts one at a time); more drops it. 0: no limit.</summary>
+    public int RoomsPerMinute { get; init; }
 
     /// <summary>How often the status line is logged; zero or less logs none.</summary>
     public TimeSpan StatusInterval { get; init; } = TimeSpan.FromMinutes(1);
