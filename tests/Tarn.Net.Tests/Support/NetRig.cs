@@ -33,7 +33,11 @@ public sealed class NetRig : IDisposable
             AddClient();
         }
 
-        StepUntil(() => Clients.All(c => c.LocalPawn is not null) && Host.LocalPawn is not null, what: "every peer has its player");
+        // Over sockets a peer can have its own player before another client's has reached it.
+        StepUntil(
+            () => Host.LocalPawn is not null && Clients.All(c => c.LocalPawn is not null) &&
+                  _all.All(p => p.Pawns().Count == clients + 1),
+            what: "every peer has every player");
     }
 
     public ManualClock Clock { get; } = new();
