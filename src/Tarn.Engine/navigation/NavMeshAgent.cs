@@ -260,10 +260,28 @@ public sealed class NavMeshAgent : Component
             return;
         }
 
-        _path.CornerList[0] = Owner.Position;
-        _plannedDestination = _path.CornerList[^1];
+        var corners = _path.CornerList;
+        var plannedFrom = corners[0];
+        var here = Owner.Position;
+        corners[0] = here;
+        _plannedDestination = corners[^1];
         _hasPath = true;
         _corner = 1;
+        if (Node >= 0 && Flat(plannedFrom, here) > 1e-3f && _nav?.Grid is { } grid)
+        {
+            // Planned from where the agent was when the search began: go straight to the farthest
+            // corner in sight rather than back to corners already passed.
+            var from = new Vector2(here.X, here.Z);
+            for (var k = corners.Count - 1; k > 1; k--)
+            {
+                if (grid.Walk(Node, from, new Vector2(corners[k].X, corners[k].Z), AreaMask, out var end) && end == _path.CornerNodes[k])
+                {
+                    corners.RemoveRange(1, k - 1);
+                    _path.CornerNodes.RemoveRange(1, k - 1);
+                    break;
+                }
+            }
+        }
     }
 
     internal void PlanFailed()
@@ -342,7 +360,7 @@ public sealed class NavMeshAgent : Component
             var corner = new Vector2(corners[_corner].X, corners[_corner].Z);
             var leg = Vector2.Distance(at, corner);
             var step = MathF.Min(leg, travel);
-            var to = leg > 1e-6f ? at + ((corner - at) * (step / leg)) : corner;
+            var to = step >= leg ? corner : at + ((corner - at) * (step / leg));
             if (!grid.Walk(Node, at, to, AreaMask, out var end))
             {
                 // The surface does not carry the leg (it was baked anew under the path): plan again from here.
