@@ -7,8 +7,9 @@ namespace Tarn.Engine;
 /// column's centre finds the top of every shape there; a top that is flat enough is a floor, unless
 /// another floor lies within a climbable step above it (a mat on a floor, two tiles at one height).
 /// A floor is walkable when the agent's body, a capsule of the agent's radius from a step above the
-/// floor to the agent's height, touches no shape: that keeps the agent's centre a radius away from
-/// walls and obstacles of any thickness, and needs head room under ceilings.
+/// floor to the agent's height, touches no shape (that keeps the agent's centre a radius away from
+/// walls and obstacles of any thickness, and needs head room under ceilings), and when there is
+/// floor under all of the body (that keeps it a radius from drops).
 /// </summary>
 internal static class NavGridBaker
 {
@@ -36,10 +37,11 @@ internal static class NavGridBaker
         }
 
         var tiles = SortIntoTiles(shapes, originX, originZ, cell, width, depth, radius + cell, out var tilesX);
-        var columnStart = new int[(width * depth) + 1];
-        var nodeY = new List<float>();
-        var nodeColumn = new List<int>();
-        var nodeArea = new List<byte>();
+
+        // First the floors of every column, then which of them the agent can stand on.
+        var floorStart = new int[(width * depth) + 1];
+        var floorY = new List<float>();
+        var floorArea = new List<byte>();
         Span<float> floors = stackalloc float[64];
         Span<byte> areas = stackalloc byte[64];
         for (var cz = 0; cz < depth; cz++)
@@ -48,14 +50,14 @@ internal static class NavGridBaker
             for (var cx = 0; cx < width; cx++)
             {
                 var column = cx + (cz * width);
-                columnStart[column] = nodeY.Count;
-                var x = originX + ((cx + 0.5f) * cell);
+                floorStart[column] = floorY.Count;
                 var nearby = tiles[(cx / TileColumns) + ((cz / TileColumns) * tilesX)];
                 if (nearby is null)
                 {
                     continue;
                 }
 
+                var x = originX + ((cx + 0.5f) * cell);
                 var count = FindFloors(shapes, nearby, x, z, floorCos, floors, areas);
                 var kept = 0;
                 for (var i = 0; i < count; i++)
@@ -73,24 +75,99 @@ internal static class NavGridBaker
 
                 for (var i = kept - 1; i >= 0; i--)
                 {
-                    var y = floors[i];
+                    floorY.Add(floors[i]);
+                    floorArea.Add(areas[i]);
+                }
+            }
+        }
+
+        floorStart[width * depth] = floorY.Count;
+        var support = SupportOffsets(cell, radius);
+        var slopeRise = MathF.Tan(MathF.Min(settings.MaxSlope, 80f) * MathUtil.Deg2Rad);
+        var columnStart = new int[(width * depth) + 1];
+        var nodeY = new List<float>();
+        var nodeColumn = new List<int>();
+        var nodeArea = new List<byte>();
+        for (var cz = 0; cz < depth; cz++)
+        {
+            var z = originZ + ((cz + 0.5f) * cell);
+            for (var cx = 0; cx < width; cx++)
+            {
+                var column = cx + (cz * width);
+                columnStart[column] = nodeY.Count;
+                var x = originX + ((cx + 0.5f) * cell);
+                var nearby = tiles[(cx / TileColumns) + ((cz / TileColumns) * tilesX)];
+                for (var f = floorStart[column]; f < floorStart[column + 1]; f++)
+                {
+                    var y = floorY[f];
                     var bottom = y + climb + radius;
                     var top = MathF.Max(bottom, y + height - radius);
                     var body = WorldShape.Capsule(new Vector3(x, bottom, z), new Vector3(x, top, z), radius);
-                    if (TouchesAny(shapes, nearby, body))
+                    if (TouchesAny(shapes, nearby!, body) || !Supported(cx, cz, y))
                     {
                         continue;
                     }
 
                     nodeY.Add(y);
                     nodeColumn.Add(column);
-                    nodeArea.Add(areas[i]);
+                    nodeArea.Add(floorArea[f]);
                 }
             }
         }
 
         columnStart[width * depth] = nodeY.Count;
         return new NavGrid(originX, originZ, cell, width, depth, climb, columnStart, [.. nodeY], [.. nodeColumn], [.. nodeArea]);
+
+        // Ground under the whole body: every column within the radius has a floor near this one's
+        // height (allowing for a slope), so agents keep a radius from drops and the edge of the
+        // baked area, and the tops of walls and pillars are no places to stand.
+        bool Supported(int cx, int cz, float y)
+        {
+            foreach (var (dx, dz, distance) in support)
+            {
+                var x = cx + dx;
+                var z = cz + dz;
+                if (x < 0 || z < 0 || x >= width || z >= depth)
+                {
+                    return false;
+                }
+
+                var column = x + (z * width);
+                var reach = climb + (distance * slopeRise);
+                var found = false;
+                for (var f = floorStart[column]; f < floorStart[column + 1] && !found; f++)
+                {
+                    found = MathF.Abs(floorY[f] - y) <= reach;
+                }
+
+                if (!found)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Column offsets within the agent's radius of a column's centre (the centre itself left out), with their distances.</summary>
+    private static List<(int X, int Z, float Distance)> SupportOffsets(float cell, float radius)
+    {
+        var offsets = new List<(int, int, float)>();
+        var reach = (int)MathF.Floor(radius / cell);
+        for (var dz = -reach; dz <= reach; dz++)
+        {
+            for (var dx = -reach; dx <= reach; dx++)
+            {
+                var distance = MathF.Sqrt((dx * dx) + (dz * dz)) * cell;
+                if ((dx != 0 || dz != 0) && distance <= radius + 1e-4f)
+                {
+                    offsets.Add((dx, dz, distance));
+                }
+            }
+        }
+
+        return offsets;
     }
 
     /// <summary>Tops of the shapes over a point that are flat enough to stand on, highest first.</summary>

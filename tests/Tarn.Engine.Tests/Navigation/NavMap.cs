@@ -74,6 +74,33 @@ internal static class NavMap
         ClosedRoom(world, 4f, -8f, 8f, -4f);
     }
 
+    /// <summary>
+    /// 40 x 40 units: three walls across with two doors each, and a field of pillars; every part
+    /// is reachable from every other.
+    /// </summary>
+    public static void Hall(World world, float size = 40f)
+    {
+        var half = size / 2;
+        NavMap.Floor(world, -half, -half, half, half);
+        for (var k = 1; k <= 3; k++)
+        {
+            var x = -half + (k * size / 4);
+            var door1 = -half + (size * 0.15f * k);
+            var door2 = half - (size * 0.1f * k) - 2f;
+            NavMap.WallAlongZ(world, x, -half, door1);
+            NavMap.WallAlongZ(world, x, door1 + 2f, door2);
+            NavMap.WallAlongZ(world, x, door2 + 2f, half);
+        }
+
+        for (var px = -half + 3f; px < half - 2f; px += 6f)
+        {
+            for (var pz = -half + 3f; pz < half - 2f; pz += 6f)
+            {
+                NavMap.Box(world, "Pillar", new Vector3(px + 1.5f, 1f, pz), new Vector3(0.8f, 2f, 0.8f));
+            }
+        }
+    }
+
     /// <summary>Where a straight leg from a to b crosses the plane X = 0, or null when it does not.</summary>
     public static float? CrossingZ(Vector3 a, Vector3 b)
     {

@@ -193,7 +193,8 @@ public sealed class NavMeshPathTests : WorldTest
 
         Nav.Bake(new NavBakeSettings { Bounds = (new Vector3(-2f, 0f, -2f), new Vector3(2f, 0f, 2f)) });
 
-        Assert.Equal(16 * 16, Nav.WalkableCellCount);
+        // The edge of the baked area counts as a drop: the surface keeps a radius (two cells) from it.
+        Assert.Equal(12 * 12, Nav.WalkableCellCount);
         Assert.False(Nav.SamplePosition(new Vector3(5f, 0f, 5f), 1f, NavMesh.AllAreas, out _));
         Assert.Throws<ArgumentOutOfRangeException>(() => Nav.Bake(new NavBakeSettings { CellSize = 0.6f }));
     }

@@ -22,9 +22,9 @@ public sealed class NavMeshSamplingTests : WorldTest
         // In the wall: onto the edge of the nearest clear cell, about a radius from the wall's face.
         { new Vector3(-0.02f, 0f, -5f), 1f, new Vector3(-0.5f, 0f, -5f) },
 
-        // Off the map to the west: onto its edge, if near enough.
-        { new Vector3(-13f, 0f, 1f), 4f, new Vector3(-10f, 0f, 1f) },
-        { new Vector3(-13f, 0f, 1f), 2.9f, null },
+        // Off the map to the west: onto the surface, which keeps a radius from the floor's edge.
+        { new Vector3(-13f, 0f, 1f), 4f, new Vector3(-9.5f, 0f, 1f) },
+        { new Vector3(-13f, 0f, 1f), 3.4f, null },
     };
 
     [Theory]
