@@ -3,7 +3,7 @@ using Tarn.RelayLoad;
 
 // Loopback only, and bounded: a direct baseline and three relay phases of a few seconds each.
 //   dotnet run -c Release -- [--rooms 50] [--members 10] [--rate 20] [--seconds 4] [--window 8] [--relay-cores 1]
-//   dotnet run -c Release -- relay timer|spin CORES     (the child process the load starts)
+//   dotnet run -c Release -- relay loop|spin CORES     (the child process the load starts)
 if (args is ["relay", var relayMode, var relayCores])
 {
     return await RelayProcess.RunAsync(relayMode, int.Parse(relayCores, CultureInfo.InvariantCulture), Console.Out, Console.In);
@@ -36,12 +36,12 @@ var direct = await DirectBaseline.RunAsync(settings, cancel.Token);
 await output.WriteLineAsync(direct.ToString());
 
 var results = new List<PhaseResult>();
-foreach (var mode in new[] { "timer", "spin" })
+foreach (var mode in new[] { "loop", "spin" })
 {
     await using var run = await RelayRun.StartAsync(settings, mode, cancel.Token);
-    results.Add(await run.PacedAsync($"relay ({mode} loop), paced", cancel.Token));
+    results.Add(await run.PacedAsync($"relay ({Label(mode)}), paced", cancel.Token));
     await output.WriteLineAsync(results[^1].ToString());
-    results.Add(await run.ClosedLoopAsync($"relay ({mode} loop), closed loop of {settings.Window} per member", cancel.Token));
+    results.Add(await run.ClosedLoopAsync($"relay ({Label(mode)}), closed loop of {settings.Window} per member", cancel.Token));
     await output.WriteLineAsync(results[^1].ToString());
 }
 
@@ -64,3 +64,5 @@ foreach (var result in results.Prepend(direct))
 }
 
 return 0;
+
+static string Label(string mode) => mode == "spin" ? "spin loop" : "relay loop, woken by arrivals";

@@ -17,6 +17,7 @@ internal sealed class TcpConnection
     private const int WriteBatchSize = 64 * 1024;
 
     private readonly ConcurrentQueue<TcpEvent> _events;
+    private readonly Action? _wake;
     private readonly TcpConnectionLimits _limits;
     private readonly ConcurrentQueue<(byte[] Buffer, int Count)> _sendQueue = new();
     private readonly SemaphoreSlim _sendSignal = new(0);
@@ -28,13 +29,14 @@ internal sealed class TcpConnection
     private int _closed;
     private int _disposed;
 
-    public TcpConnection(int id, Socket socket, ConcurrentQueue<TcpEvent> events, TcpConnectionLimits limits, Action<TcpConnection>? onClosed)
+    public TcpConnection(int id, Socket socket, ConcurrentQueue<TcpEvent> events, TcpConnectionLimits limits, Action<TcpConnection>? onClosed, Action? wake = null)
     {
         Id = id;
         _socket = socket;
         _events = events;
         _limits = limits;
         _onClosed = onClosed;
+        _wake = wake;
     }
 
     public int Id { get; }
@@ -181,9 +183,11 @@ internal sealed class TcpConnection
             if (error is { } kind)
             {
                 _events.Enqueue(new TcpEvent(TcpEventKind.Error, this, Error: kind, Reason: reason));
+                _wake?.Invoke();
             }
 
             _events.Enqueue(new TcpEvent(TcpEventKind.Disconnected, this));
+            _wake?.Invoke();
         }
 
         _onClosed?.Invoke(this);
@@ -219,6 +223,7 @@ internal sealed class TcpConnection
         }
 
         _events.Enqueue(new TcpEvent(TcpEventKind.Connected, this));
+        _wake?.Invoke();
         _ = ReadLoopAsync(_stream!);
         _ = WriteLoopAsync(_stream!);
     }
@@ -255,6 +260,7 @@ internal sealed class TcpConnection
                 }
 
                 _events.Enqueue(new TcpEvent(TcpEventKind.Data, this, buffer, length, channel));
+                _wake?.Invoke();
                 buffer = null;
             }
         }

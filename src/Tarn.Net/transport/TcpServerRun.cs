@@ -15,12 +15,14 @@ internal sealed class TcpServerRun
     private readonly ConcurrentDictionary<int, TcpConnection> _open = new();
     private readonly CancellationTokenSource _cancel = new();
     private readonly Action<TcpConnection> _forget;
+    private readonly Action? _wake;
     private int _lastId;
     private volatile bool _stopped;
 
-    public TcpServerRun(IPAddress address, int port, TcpConnectionLimits limits)
+    public TcpServerRun(IPAddress address, int port, TcpConnectionLimits limits, Action? wake = null)
     {
         _limits = limits;
+        _wake = wake;
         _forget = c => _open.TryRemove(c.Id, out _);
         _listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -88,7 +90,7 @@ internal sealed class TcpServerRun
                 continue;
             }
 
-            var connection = new TcpConnection(Interlocked.Increment(ref _lastId), socket, Events, _limits, _forget);
+            var connection = new TcpConnection(Interlocked.Increment(ref _lastId), socket, Events, _limits, _forget, _wake);
             _open[connection.Id] = connection;
             if (_stopped)
             {

@@ -124,7 +124,7 @@ public sealed class TcpTransport : Transport
 
         try
         {
-            _server = new TcpServerRun(address, Port, Limits());
+            _server = new TcpServerRun(address, Port, Limits(), () => OnReceiveQueued?.Invoke());
         }
         catch (SocketException e)
         {
@@ -291,7 +291,7 @@ public sealed class TcpTransport : Transport
         }
 
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        var client = new TcpConnection(0, socket, ClientEvents, Limits(), onClosed: null);
+        var client = new TcpConnection(0, socket, ClientEvents, Limits(), onClosed: null, () => OnReceiveQueued?.Invoke());
         _client = client;
         _ = client.RunConnectingAsync(host, port, ConnectTimeout);
     }

@@ -33,6 +33,13 @@ public abstract class Transport : Component
 
     public Action<int, TransportError, string>? OnServerError;
 
+    /// <summary>
+    /// Raised on a socket thread when something arrived that the next early update will deliver.
+    /// A server loop can sleep until it fires instead of polling; transports that cannot tell
+    /// leave it silent, and the loop falls back to its tick interval.
+    /// </summary>
+    public Action? OnReceiveQueued;
+
     /// <summary>Whether the transport can be used on this machine.</summary>
     public abstract bool Available();
 

@@ -175,12 +175,30 @@ public sealed partial class RelayServer : IDisposable
     public async Task RunAsync(CancellationToken cancellationToken)
     {
         Start();
-        using var timer = new PeriodicTimer(_options.TickInterval, _time);
+
+        // The loop sleeps until the transport says something arrived, or one tick interval at
+        // most (for timeouts and transports that cannot tell), so forwarding waits for no timer.
+        using var wake = new SemaphoreSlim(0, 1);
+        _transport.OnReceiveQueued = () =>
+        {
+            if (wake.CurrentCount == 0)
+            {
+                try
+                {
+                    wake.Release();
+                }
+                catch (SemaphoreFullException)
+                {
+                }
+            }
+        };
+
         try
         {
-            while (await timer.WaitForNextTickAsync(cancellationToken).ConfigureAwait(false))
+            while (!cancellationToken.IsCancellationRequested)
             {
                 Tick();
+                await wake.WaitAsync(_options.TickInterval, cancellationToken).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -193,11 +211,13 @@ public sealed partial class RelayServer : IDisposable
 
             // Bounded by turns as well, in case the clock stands still.
             long turns = (long)Math.Ceiling(_options.ShutdownGrace / _options.TickInterval) + 1;
-            while (_time.GetTimestamp() < graceEnd && turns-- > 0 && await timer.WaitForNextTickAsync(CancellationToken.None).ConfigureAwait(false))
+            while (_time.GetTimestamp() < graceEnd && turns-- > 0)
             {
                 Tick();
+                await wake.WaitAsync(_options.TickInterval, CancellationToken.None).ConfigureAwait(false);
             }
 
+            _transport.OnReceiveQueued = null;
             Stop();
         }
     }
