@@ -22,7 +22,7 @@ internal static partial class RelayLog
     public static partial void CredentialCheckFailed(ILogger logger, RelayConnection connection, Exception error);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} created room {RoomId} in lobby '{LobbyName}'")]
-    public static partial void RoomCreated(ILogger logger, RelayConnection connection, string roomId, string lobbyName);
+    public static partial void RoomCreated(ILogger logger, RelayConnection connection, string roomId, LogText lobbyName);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: {Reason}")]
     public static partial void RoomClosed(ILogger logger, string roomId, string reason);
@@ -31,7 +31,7 @@ internal static partial class RelayLog
     public static partial void Joined(ILogger logger, RelayConnection connection, string roomId);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} could not join room {RoomId}: {Reason}")]
-    public static partial void JoinRefused(ILogger logger, RelayConnection connection, string? roomId, string reason);
+    public static partial void JoinRefused(ILogger logger, RelayConnection connection, LogText roomId, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} left room {RoomId}: {Reason}")]
     public static partial void Left(ILogger logger, RelayConnection connection, string roomId, string reason);

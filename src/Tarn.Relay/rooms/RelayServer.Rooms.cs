@@ -38,7 +38,7 @@ public sealed partial class RelayServer
         _rooms.Add(room.Id, room);
         connection.Room = room;
         _roomListChanged = true;
-        RelayLog.RoomCreated(_logger, connection, room.Id, room.LobbyName);
+        RelayLog.RoomCreated(_logger, connection, room.Id, new LogText(room.LobbyName));
         Send(connection, new RoomCreatedMessage(room.Id));
     }
 
@@ -53,14 +53,14 @@ public sealed partial class RelayServer
         // The client has no message for a refused join; ServerLeft ends its attempt.
         if (message.RoomId is null || !_rooms.TryGetValue(message.RoomId, out RelayRoom? room))
         {
-            RelayLog.JoinRefused(_logger, connection, message.RoomId, "no such room");
+            RelayLog.JoinRefused(_logger, connection, new LogText(message.RoomId), "no such room");
             SendSignal(connection, OpCodes.ServerLeft);
             return;
         }
 
         if (room.IsFull)
         {
-            RelayLog.JoinRefused(_logger, connection, room.Id, "the room is full");
+            RelayLog.JoinRefused(_logger, connection, new LogText(room.Id), "the room is full");
             SendSignal(connection, OpCodes.ServerLeft);
             return;
         }
