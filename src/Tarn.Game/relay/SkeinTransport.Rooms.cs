@@ -49,39 +49,67 @@ public sealed partial class SkeinTransport
         return null;
     }
 
-    /// <summary>Moves to the relay a room lives on (through the load balancer's list) and joins it there.</summary>
+    /// <summary>
+    /// Moves to the relay a room lives on (through the load balancer's list) and joins it there.
+    /// Each wait ends after <see cref="crossRelayJoinTimeout"/> seconds, so a list or relay that
+    /// never answers does not leave the member hanging in the join.
+    /// </summary>
     public IEnumerator<Wait?> JoinOtherRelayAndMatch(Room? room, string ID)
     {
         if (room is null)
         {
             _serverListUpdated = false;
             RequestServerList(SkeinRegions.Any);
-            yield return Wait.Until(() => _serverListUpdated);
-            room = GetServerForID(ID);
+            var listDeadline = World.Time.UnscaledTime + crossRelayJoinTimeout;
+            while (!_serverListUpdated && World.Time.UnscaledTime < listDeadline)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            room = _serverListUpdated ? GetServerForID(ID) : null;
             if (room is null)
             {
-                World.Log.Warning("Skein | Client tried to join a server that does not exist!");
-                OnClientDisconnected?.Invoke();
+                FailCrossRelayJoin();
                 yield break;
             }
         }
 
         DisconnectFromRelay();
+        var leaveDeadline = World.Time.UnscaledTime + crossRelayJoinTimeout;
         while (_isAuthenticated)
         {
+            if (World.Time.UnscaledTime >= leaveDeadline)
+            {
+                FailCrossRelayJoin();
+                yield break;
+            }
+
             yield return Wait.NextFrame;
         }
 
         endpointServerPort = room.relayInfo.endpointPort;
         ConnectToRelay(room.relayInfo.address, room.relayInfo.port);
+        var arriveDeadline = World.Time.UnscaledTime + crossRelayJoinTimeout;
         while (!_isAuthenticated)
         {
+            if (World.Time.UnscaledTime >= arriveDeadline)
+            {
+                FailCrossRelayJoin();
+                yield break;
+            }
+
             yield return Wait.NextFrame;
         }
 
         _directConnected = false;
         SendJoin(room.serverId, LocalAddressForJoin(requireModule: false));
         _isClient = true;
+    }
+
+    private void FailCrossRelayJoin()
+    {
+        World.Log.Warning("Skein | Client tried to join a server that does not exist!");
+        OnClientDisconnected?.Invoke();
     }
 
     public override void ServerStart()

@@ -48,6 +48,9 @@ public sealed partial class SkeinTransport
             yield break;
         }
 
+        // The list is emptied as the answer arrives; a damaged answer leaves it empty, raises no
+        // event and is logged, and the sequence ends without an unhandled error.
+        relayServerList.Clear();
         List<Room> rooms;
         try
         {
@@ -55,12 +58,10 @@ public sealed partial class SkeinTransport
         }
         catch (Exception ex)
         {
-            // A damaged answer keeps the list we had rather than leaving it empty.
             World.Log.Error(ex.Message);
             yield break;
         }
 
-        relayServerList.Clear();
         relayServerList = rooms;
         serverListUpdated?.Invoke();
     }
@@ -76,6 +77,7 @@ public sealed partial class SkeinTransport
             yield break;
         }
 
+        relayServerList.Clear();
         List<Room> rooms;
         try
         {
@@ -87,7 +89,6 @@ public sealed partial class SkeinTransport
             yield break;
         }
 
-        relayServerList.Clear();
         relayServerList = rooms;
         serverListUpdated?.Invoke();
         _serverListUpdated = true;

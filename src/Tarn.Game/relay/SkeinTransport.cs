@@ -47,6 +47,9 @@ public sealed partial class SkeinTransport : Transport
     public string serverId = string.Empty;
     public SkeinRegions region = SkeinRegions.NorthAmerica;
 
+    /// <summary>Seconds each wait of a join on another relay may take before the join gives up.</summary>
+    public float crossRelayJoinTimeout = 10f;
+
     // State.
     private DirectConnectModule? _directConnectModule;
     private byte[] _clientSendBuffer = [];
