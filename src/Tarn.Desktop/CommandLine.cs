@@ -19,7 +19,18 @@ public static class CommandLine
           --data-dir DIR         Keep settings, preferences and logs in DIR instead of the user folder.
           --width W              Window width in pixels (default 1280).
           --height H             Window height in pixels (default 720).
-          --relay HOST:PORT      Play through this relay instead of the one in the settings.
+          --relay HOST:PORT      Play through this relay instead of the one in the settings
+                                 (without one, the game runs its own relay on this machine).
+          --relay-http URL       The relay's web address: room lists, its address and news
+                                 endpoints, the account pages (default: the relay host's HTTP port).
+          --transport tcp|udp    How the game reaches the relay (default tcp).
+
+        Bots (need --headless):
+          --user NAME            Log in as NAME (a new name is registered on the game's own relay).
+          --password-file FILE   Read the password from the first line of FILE.
+          --world WORLD          Join the open world WORLD.
+          --seconds S            Play for S seconds, then leave (default 10).
+          --report FILE          Write what the bot saw to FILE as one JSON object.
 
         Exit codes: 0 success, 1 the game could not run, 2 bad arguments.
         """;
@@ -97,6 +108,59 @@ public static class CommandLine
 
                     options = options with { RelayHost = host, RelayPort = port };
                     break;
+                case "--relay-http":
+                    if (!TryValue(args, ref i, name, inlineValue, out var web, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    if (!Uri.TryCreate(web, UriKind.Absolute, out var webUri) || webUri.Scheme is not ("http" or "https") || webUri.Host.Length == 0)
+                    {
+                        return (null, $"--relay-http takes an http or https address, such as http://relay.example.org:8080, not '{web}'.");
+                    }
+
+                    options = options with { RelayHttp = webUri };
+                    break;
+                case "--transport":
+                    if (!TryValue(args, ref i, name, inlineValue, out var kind, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    if (kind is not ("tcp" or "udp"))
+                    {
+                        return (null, $"--transport is tcp or udp, not '{kind}'.");
+                    }
+
+                    options = options with { Transport = kind };
+                    break;
+                case "--user" or "--password-file" or "--world" or "--report":
+                    if (!TryValue(args, ref i, name, inlineValue, out var text, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    options = name switch
+                    {
+                        "--user" => options with { User = text },
+                        "--password-file" => options with { PasswordFile = text },
+                        "--world" => options with { WorldName = text },
+                        _ => options with { ReportPath = text },
+                    };
+                    break;
+                case "--seconds":
+                    if (!TryValue(args, ref i, name, inlineValue, out var seconds, out error))
+                    {
+                        return (null, error);
+                    }
+
+                    if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s is > 0 and <= 86400))
+                    {
+                        return (null, $"--seconds must be a number of seconds above 0 and at most 86400, not '{seconds}'.");
+                    }
+
+                    options = options with { Seconds = s };
+                    break;
                 default:
                     return (null, arg.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{arg}'.");
             }
@@ -105,6 +169,11 @@ public static class CommandLine
         if (options.ShowHelp)
         {
             return (options, null);
+        }
+
+        if (BotProblem(options) is { } botProblem)
+        {
+            return (null, botProblem);
         }
 
         if (options.ScreenshotPath is not null && options.Headless)
@@ -123,6 +192,27 @@ public static class CommandLine
         }
 
         return (options, null);
+    }
+
+    private static string? BotProblem(CommandLineOptions options)
+    {
+        var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null;
+        if (options.User is null)
+        {
+            return botOnly ? "--password-file, --world, --seconds and --report are for bots: give --user NAME too." : null;
+        }
+
+        if (!options.Headless)
+        {
+            return "A bot runs without a window: add --headless.";
+        }
+
+        if (options.PasswordFile is null || options.WorldName is null)
+        {
+            return "A bot needs --password-file FILE and --world WORLD.";
+        }
+
+        return options.Frames is not null ? "A bot plays for --seconds S; --frames does not apply." : null;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string? error)

@@ -22,4 +22,28 @@ public sealed record CommandLineOptions
     public string? RelayHost { get; init; }
 
     public int? RelayPort { get; init; }
+
+    /// <summary>The relay's web address (lists, the relay-address and news endpoints, account pages), from --relay-http URL.</summary>
+    public Uri? RelayHttp { get; init; }
+
+    /// <summary>The inner transport to the relay, "tcp" or "udp", from --transport.</summary>
+    public string? Transport { get; init; }
+
+    /// <summary>A bot's user name; with it the headless run logs in and plays instead of idling.</summary>
+    public string? User { get; init; }
+
+    /// <summary>The file holding the bot's password (its first line), so the password is never on a command line.</summary>
+    public string? PasswordFile { get; init; }
+
+    /// <summary>The open world a bot joins.</summary>
+    public string? WorldName { get; init; }
+
+    /// <summary>How long a bot plays in its world, in seconds.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Where a bot writes its report (JSON).</summary>
+    public string? ReportPath { get; init; }
+
+    /// <summary>Whether this run is a bot: headless, logging in and joining a world.</summary>
+    public bool IsBot => User is not null;
 }

@@ -50,6 +50,20 @@ public static class DesktopApp
         var (fileSettings, warnings) = SettingsFile.Load(Path.Combine(dataFolder, DesktopSettings.FileName));
         var settings = fileSettings.WithOverrides(options);
 
+        string? botPassword = null;
+        if (options.PasswordFile is { } passwordFile)
+        {
+            try
+            {
+                botPassword = (await File.ReadAllLinesAsync(passwordFile, cancel)).FirstOrDefault() ?? string.Empty;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                await errors.WriteLineAsync($"Tarn: the password file {passwordFile} cannot be read: {ex.Message}");
+                return ExitBadArguments;
+            }
+        }
+
         World? world = null;
         IPlatformServices platform = options.Headless
             ? new HeadlessPlatform()
@@ -69,6 +83,10 @@ public static class DesktopApp
             world.Log.Warning(warning);
         }
 
+        await using var relay = SessionPlan.UsesEmbeddedRelay(settings.Endpoints)
+            ? EmbeddedRelay.Start(settings.Endpoints, dataFolder, world.Log)
+            : null;
+        world.AddSystem(SessionPlan.Settings(settings.Endpoints));
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
@@ -77,6 +95,11 @@ public static class DesktopApp
         world.LoadScene(Environment.GetEnvironmentVariable("TARN_SCENE") is { Length: > 0 } scene ? scene : GameScenes.First);
         try
         {
+            if (options.IsBot)
+            {
+                return await RunBotAsync(world, options, botPassword ?? string.Empty, cancel);
+            }
+
             return options.Headless
                 ? await RunHeadlessAsync(world, options.Frames, cancel)
                 : RunWindow(world, settings, options, errors);
@@ -121,6 +144,46 @@ public static class DesktopApp
 
         return ExitSuccess;
     }
+
+    /// <summary>Default play time of a bot, in seconds.</summary>
+    public const double DefaultBotSeconds = 10;
+
+    private static async Task<int> RunBotAsync(World world, CommandLineOptions options, string password, CancellationToken cancel)
+    {
+        var bot = new Bot(world, options.User!, password, options.WorldName!, options.Seconds ?? DefaultBotSeconds);
+        var frameTime = TimeSpan.FromSeconds(HeadlessFrameTime);
+        using var timer = new PeriodicTimer(frameTime);
+        try
+        {
+            while (!bot.Finished && await timer.WaitForNextTickAsync(cancel))
+            {
+                world.Step(HeadlessFrameTime);
+                bot.Step();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            world.Log.Info("Bot run cancelled.");
+        }
+
+        world.Log.Info($"Bot {(bot.Report.Joined ? "played in" : "did not join")} '{bot.Report.RoomName}'.");
+        if (options.ReportPath is { } reportPath)
+        {
+            try
+            {
+                await File.WriteAllTextAsync(reportPath, System.Text.Json.JsonSerializer.Serialize(bot.Report, ReportJson), CancellationToken.None);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"The bot report cannot be written to {reportPath}: {ex.Message}");
+                return ExitFailure;
+            }
+        }
+
+        return bot.Report.Joined ? ExitSuccess : ExitFailure;
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions ReportJson = new() { WriteIndented = false };
 
     private static int RunWindow(World world, DesktopSettings settings, CommandLineOptions options, TextWriter errors)
     {

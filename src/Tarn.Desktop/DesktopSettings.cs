@@ -21,11 +21,22 @@ public sealed class DesktopSettings
             TargetFrameRate = Window.TargetFrameRate,
         };
         var endpoints = Endpoints;
-        if (options.RelayHost is not null)
+        if (options.RelayHost is not null || options.RelayHttp is not null || options.Transport is not null)
         {
             endpoints = CopyEndpoints(Endpoints);
-            endpoints.RelayHost = options.RelayHost;
-            endpoints.RelayPort = options.RelayPort ?? endpoints.RelayPort;
+            if (options.RelayHost is not null)
+            {
+                endpoints.RelayHost = options.RelayHost;
+                endpoints.RelayPort = options.RelayPort ?? endpoints.RelayPort;
+            }
+
+            if (options.RelayHttp is { } web)
+            {
+                endpoints.RelayWeb = web.GetLeftPart(UriPartial.Authority);
+                endpoints.RelayHttpPort = web.Port;
+            }
+
+            endpoints.RelayTransport = options.Transport ?? endpoints.RelayTransport;
         }
 
         return new DesktopSettings { Window = window, Endpoints = endpoints };
@@ -36,6 +47,7 @@ public sealed class DesktopSettings
         RelayHost = e.RelayHost,
         RelayPort = e.RelayPort,
         RelayHttpPort = e.RelayHttpPort,
+        RelayWeb = e.RelayWeb,
         RelayTransport = e.RelayTransport,
         RelayUseTls = e.RelayUseTls,
         RelayCertificateFingerprint = e.RelayCertificateFingerprint,

@@ -13,6 +13,12 @@ public sealed class EndpointSettings
     /// <summary>The relay's HTTP port, for its room lists and web endpoints.</summary>
     public int RelayHttpPort { get; set; } = 8080;
 
+    /// <summary>
+    /// The relay's web address (scheme, host, port): its room lists, relay-address and news
+    /// endpoints and account pages. Empty: the relay host at <see cref="RelayHttpPort"/>.
+    /// </summary>
+    public string RelayWeb { get; set; } = string.Empty;
+
     /// <summary>How the game reaches the relay: "tcp" or "udp".</summary>
     public string RelayTransport { get; set; } = "tcp";
 
@@ -37,7 +43,6 @@ public sealed class EndpointSettings
 
     public string AccountSite { get; set; } = string.Empty;
 
-    /// <summary>The key the relay expects; must match the relay's own setting.</summary>
     /// <summary>The key the relay expects; change it here and on the relay together.</summary>
     public string AuthenticationKey { get; set; } = "Secret Auth Key";
 }

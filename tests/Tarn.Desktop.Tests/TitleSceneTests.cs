@@ -9,7 +9,7 @@ public class TitleSceneTests
     {
         var world = new World(new WorldOptions { Seed = 1 });
         GameScenes.RegisterAll(world);
-        Assert.True(world.LoadScene(GameScenes.First));
+        Assert.True(world.LoadScene(GameScenes.Title));
         return world;
     }
 

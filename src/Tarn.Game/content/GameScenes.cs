@@ -10,7 +10,7 @@ public static class GameScenes
     public const int TitleBuildIndex = 0;
 
     /// <summary>The scene a freshly started program opens.</summary>
-    public const string First = Title;
+    public const string First = MenuScene.Name;
 
     /// <summary>Build index of the UI check screen, kept clear of the game's own scenes.</summary>
     public const int UIDemoBuildIndex = 90;
@@ -18,6 +18,8 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
+        world.Scenes.Register(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
+        world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);
         world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
     }
 }

@@ -1,0 +1,152 @@
+using Tarn.Engine;
+using Tarn.Game;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// Plays the game without a window or the menu's buttons: once the menu has made the session
+/// object, it types the credentials into the login form and logs in as the form's button would,
+/// joins the world through the session manager's world join, plays for a while, and leaves
+/// through the world's exit. <see cref="Step"/> runs after every frame.
+/// </summary>
+public sealed class Bot(World world, string user, string password, string worldName, double playSeconds)
+{
+    /// <summary>Game seconds that logging in, and then joining, may take before the bot gives up.</summary>
+    public const double StageTimeoutSeconds = 45;
+
+    private Stage _stage = Stage.WaitingForSession;
+    private double _stageStart;
+    private TarnNetworkManager? _session;
+
+    private enum Stage
+    {
+        WaitingForSession,
+        LoggingIn,
+        Joining,
+        Playing,
+        Leaving,
+        Done,
+    }
+
+    public BotReport Report { get; } = new();
+
+    public bool Finished => _stage == Stage.Done;
+
+    public void Step()
+    {
+        var now = world.Time.Time;
+        switch (_stage)
+        {
+            case Stage.WaitingForSession:
+                _session = world.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>();
+                if (_session is { usernameField: { } name, passwordField: { } secret })
+                {
+                    name.Text = user;
+                    secret.Text = password;
+                    _session.LoginToRelay();
+                    Next(Stage.LoggingIn, now);
+                }
+                else if (now - _stageStart > StageTimeoutSeconds)
+                {
+                    Fail("The menu made no session object with a login form.");
+                }
+
+                break;
+            case Stage.LoggingIn:
+                if (_session is { connectedToRelay: true, serverListReady: true, SkeinTransport: { } transport } && transport.IsAuthenticated())
+                {
+                    Report.Authenticated = true;
+                    _session.JoinOpenWorld(false, worldName);
+                    Next(Stage.Joining, now);
+                }
+                else if (now - _stageStart > StageTimeoutSeconds)
+                {
+                    Fail("The bot could not log in to the relay.");
+                }
+
+                break;
+            case Stage.Joining:
+                var map = world.Preferences.GetString(PreferenceKeys.Map);
+                if (_session is { requestingToJoin: false, IsClientConnected: true } && world.CurrentSceneName == map &&
+                    world.FindWithTag(Tags.Mechanics) is not null)
+                {
+                    Report.Joined = true;
+                    Report.IsHost = _session.IsHost;
+                    Report.RoomName = RoomDescriptor.WorldRoomName(worldName, map);
+                    Next(Stage.Playing, now);
+                }
+                else if (now - _stageStart > StageTimeoutSeconds)
+                {
+                    Fail("The bot could not join the world.");
+                }
+
+                break;
+            case Stage.Playing:
+                Observe();
+                if (now - _stageStart >= playSeconds)
+                {
+                    Leave();
+                    Next(Stage.Leaving, now);
+                }
+
+                break;
+            case Stage.Leaving:
+                if (world.CurrentSceneName == MenuScene.Name || now - _stageStart > 5)
+                {
+                    Finish();
+                }
+
+                break;
+        }
+    }
+
+    private void Observe()
+    {
+        var players = new List<BotPlayer>();
+        foreach (var account in world.FindObjectsOfType<PlayerAccountInfo>())
+        {
+            players.Add(new BotPlayer(account.playerClientID, account.playerName));
+        }
+
+        if (players.Count >= Report.Players.Count)
+        {
+            Report.Players = players;
+        }
+
+        Report.Actors = Math.Max(Report.Actors, world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null));
+        if (world.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } mechanics)
+        {
+            Report.GameMode = mechanics.CurrentGameMode.ToString();
+        }
+    }
+
+    private void Leave()
+    {
+        if (world.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } mechanics)
+        {
+            mechanics.ExitToMainMenu();
+        }
+        else
+        {
+            WorldExit.ExitToMainMenu(world);
+        }
+    }
+
+    private void Next(Stage stage, double now)
+    {
+        _stage = stage;
+        _stageStart = now;
+    }
+
+    private void Fail(string message)
+    {
+        world.Log.Error(message);
+        Finish();
+    }
+
+    private void Finish()
+    {
+        Report.Errors = [.. world.Log.OfLevel(LogLevel.Error).Select(e => e.Message)];
+        _stage = Stage.Done;
+    }
+}

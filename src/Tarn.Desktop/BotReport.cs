@@ -1,0 +1,33 @@
+using System.Text.Json.Serialization;
+
+namespace Tarn.Desktop;
+
+/// <summary>What a bot saw, written as one JSON object.</summary>
+public sealed class BotReport
+{
+    [JsonPropertyName("authenticated")]
+    public bool Authenticated { get; set; }
+
+    [JsonPropertyName("joined")]
+    public bool Joined { get; set; }
+
+    [JsonPropertyName("roomName")]
+    public string RoomName { get; set; } = string.Empty;
+
+    [JsonPropertyName("isHost")]
+    public bool IsHost { get; set; }
+
+    /// <summary>The account components seen in the world: relay client id and user name.</summary>
+    [JsonPropertyName("players")]
+    public List<BotPlayer> Players { get; set; } = [];
+
+    /// <summary>Actors with a built character model.</summary>
+    [JsonPropertyName("actors")]
+    public int Actors { get; set; }
+
+    [JsonPropertyName("gameMode")]
+    public string GameMode { get; set; } = "NONE";
+
+    [JsonPropertyName("errors")]
+    public List<string> Errors { get; set; } = [];
+}

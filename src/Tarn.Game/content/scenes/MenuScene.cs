@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The main menu: the title's pine clearing at dusk behind the game's name, a panel of main
+/// buttons, the list of open worlds, the welcome and players-online texts. The session object's
+/// login form and connecting curtain lie over it until the player is on the relay.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const int BuildIndex = 1;
+
+    public static readonly IReadOnlyList<(string Name, Color Icon)> Worlds =
+    [
+        ("Lanternfall", new Color(0.96f, 0.62f, 0.26f)),
+        ("Mossgrave", new Color(0.36f, 0.7f, 0.46f)),
+        ("Frostmere", new Color(0.45f, 0.66f, 0.96f)),
+    ];
+
+    public static void Build(World world)
+    {
+        _ = world.Input;
+        _ = world.UI;
+        TitleScene.Build(world);
+
+        var canvasObject = world.CreateObject("MainMenuCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<RectTransform>().Stretch();
+
+        var mainMenu = MenuStyle.Panel(world, canvasObject, "MainMenu", new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(520f, 330f));
+        mainMenu.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        var play = MenuStyle.Button(world, mainMenu, "PlayButton", new Vector2(40f, 40f), new Vector2(440f, 80f), "PLAY", primary: true);
+        var website = MenuStyle.Button(world, mainMenu, "WebsiteButton", new Vector2(40f, 140f), new Vector2(440f, 64f), "WEBSITE");
+        var quit = MenuStyle.Button(world, mainMenu, "QuitButton", new Vector2(40f, 224f), new Vector2(440f, 64f), "QUIT");
+
+        var worldList = MenuStyle.Panel(world, canvasObject, "WorldListMenu", new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(760f, 560f));
+        worldList.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        MenuStyle.Heading(world, worldList, "Title", new Vector2(48f, 32f), new Vector2(664f, 50f), "CHOOSE A WORLD");
+        MenuStyle.Text(world, worldList, "Hint", new Vector2(48f, 86f), new Vector2(664f, 34f), "Everyone who picks the same world meets there.", 22f).Color = MenuStyle.Muted;
+        var entries = MenuStyle.Element(world, worldList, "Worlds", new Vector2(48f, 140f), new Vector2(664f, 300f));
+        var template = BuildWorldEntry(world, entries);
+        var back = MenuStyle.Button(world, worldList, "BackButton", new Vector2(48f, 470f), new Vector2(220f, 60f), "BACK");
+
+        var welcome = MenuStyle.Anchored(world, canvasObject, "Welcome", new Vector2(0f, 0f), new Vector2(40f, 32f), new Vector2(800f, 44f)).AddComponent<UIText>();
+        welcome.FontSize = 30f;
+        welcome.Bold = true;
+        welcome.Color = MenuStyle.Ink;
+        welcome.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        welcome.Owner.AddComponent<WelcomeBackText>();
+
+        var online = MenuStyle.Anchored(world, canvasObject, "PlayersOnline", new Vector2(0f, 1f), new Vector2(40f, -28f), new Vector2(600f, 40f)).AddComponent<UIText>();
+        online.FontSize = 24f;
+        online.Color = MenuStyle.Muted;
+        online.Alignment = TextAlignment.BottomLeft;
+        online.Owner.AddComponent<PlayersOnlineText>();
+
+        var blackScreen = world.CreateObject("BlackScreen");
+        blackScreen.AddComponent<Canvas>().SortOrder = 100;
+        blackScreen.AddComponent<RectTransform>().Stretch();
+        blackScreen.AddComponent<UIImage>().Color = Color.Black;
+
+        var settings = SessionSettings.Of(world);
+        var menu = world.CreateObject("MainMenuDriver").AddComponent(new MainMenu
+        {
+            networkManagerTemplate = SessionTemplate.Build(world, settings),
+            websiteAddress = settings.WebPage,
+            mainMenu = mainMenu,
+            worldListMenu = worldList,
+            mainMenuCanvas = canvasObject,
+            blackScreen = blackScreen,
+            worldTemplate = template,
+            worlds = [.. Worlds.Select(w => new WorldData { worldName = w.Name, worldIcon = w.Icon })],
+        });
+        worldList.SetActive(false);
+        play.Clicked += menu.ShowWorldList;
+        back.Clicked += menu.ReturnToMainMenu;
+        quit.Clicked += menu.QuitGame;
+        website.Clicked += menu.OpenWebsite;
+    }
+
+    private static SceneObject BuildWorldEntry(World world, SceneObject parent)
+    {
+        var entry = MenuStyle.Element(world, parent, "WorldTemplate", Vector2.Zero, new Vector2(664f, 84f));
+        var back = entry.AddComponent<UIImage>();
+        back.Color = new Color(1f, 1f, 1f, 0.05f);
+        back.CornerRadius = 14f;
+        var icon = MenuStyle.Element(world, entry, "Image", new Vector2(14f, 14f), new Vector2(56f, 56f)).AddComponent<UIImage>();
+        icon.CornerRadius = 12f;
+        MenuStyle.Text(world, entry, "Text", new Vector2(90f, 20f), new Vector2(360f, 44f), string.Empty, 30f).Bold = true;
+        MenuStyle.Button(world, entry, "JoinButton", new Vector2(484f, 12f), new Vector2(166f, 60f), "JOIN", primary: true);
+        return entry;
+    }
+}

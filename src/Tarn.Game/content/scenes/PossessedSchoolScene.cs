@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The "Possessed School" world: a one-storey school at night, its corridor with classrooms on
+/// both sides, doors left ajar, a few lit windows, and the yard with lamp posts, a fence and a
+/// basketball court. Holds the objects every world needs: the world game manager ("MECHANICS"),
+/// the start location, the custard spawn points, and a way back to the menu.
+/// </summary>
+public static class PossessedSchoolScene
+{
+    public const string Name = PreferenceKeys.DefaultMap;
+    public const int BuildIndex = 2;
+
+    private static readonly Color Night = new(0.03f, 0.04f, 0.08f);
+
+    public static void Build(World world)
+    {
+        _ = world.Input;
+        _ = world.UI;
+        var render = world.RenderSettings;
+        render.AmbientColor = new Color(0.22f, 0.26f, 0.45f);
+        render.AmbientIntensity = 0.18f;
+        render.FogEnabled = true;
+        render.FogColor = Night;
+        render.FogStart = 12f;
+        render.FogEnd = 60f;
+
+        var camera = world.CreateObject("Main Camera");
+        camera.Position = new Vector3(-14f, 12f, -34f);
+        camera.LookAt(new Vector3(2f, 1f, 0f));
+        camera.AddComponent<AudioListener>();
+        var lens = camera.AddComponent<Camera>();
+        lens.FieldOfView = 55f;
+        lens.BackgroundColor = Night;
+        lens.SkyTopColor = new Color(0.01f, 0.01f, 0.03f);
+        lens.FarClip = 150f;
+
+        var moon = world.CreateObject("Moon");
+        moon.Tag = Tags.SceneLight;
+        moon.EulerAngles = new Vector3(38f, -30f, 0f);
+        var moonLight = moon.AddComponent<Light>();
+        moonLight.Color = new Color(0.55f, 0.62f, 0.95f);
+        moonLight.Intensity = 0.35f;
+
+        SchoolBuilding.Build(world);
+        BuildYard(world);
+
+        var mechanics = WorldCatalogue.Build(world, [new Vector3(-3f, 0f, -14f), new Vector3(3f, 0f, -14f), new Vector3(0f, 0f, -18f)]);
+        mechanics.gameMode = GameMode.OPEN_WORLD;
+        if (world.Find(ObjectNames.StartLocation) is { } start)
+        {
+            start.Position = new Vector3(0f, 0f, -14f);
+        }
+
+        BuildCustardPoints(world);
+        BuildLeaveButton(world, mechanics);
+    }
+
+    private static void BuildYard(World world)
+    {
+        var yard = world.CreateObject("Yard");
+        Solid(world, yard, "Grass", new Vector3(0f, -0.25f, -10f), new Vector3(120f, 0.5f, 100f), new Color(0.09f, 0.14f, 0.08f));
+        Solid(world, yard, "Court", new Vector3(14f, 0.02f, -20f), new Vector3(16f, 0.05f, 12f), new Color(0.2f, 0.18f, 0.2f));
+        Primitives.Add(world, yard, "CourtLine", PrimitiveShape.Box, new Vector3(14f, 0.06f, -20f), new Vector3(0.12f, 0.02f, 12f), new Color(0.8f, 0.8f, 0.75f));
+        Primitives.Add(world, yard, "Path", PrimitiveShape.Box, new Vector3(0f, 0.01f, -16f), new Vector3(4f, 0.04f, 24f), new Color(0.26f, 0.24f, 0.22f));
+        Hoop(world, yard, new Vector3(14f, 0f, -26.5f));
+
+        // A fence round the yard, post by post.
+        for (var x = -30f; x <= 30f; x += 3f)
+        {
+            Solid(world, yard, "FencePost", new Vector3(x, 0.8f, -30f), new Vector3(0.15f, 1.6f, 0.15f), new Color(0.2f, 0.2f, 0.22f));
+        }
+
+        Solid(world, yard, "FenceRail", new Vector3(0f, 1.3f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
+        Solid(world, yard, "FenceRailLow", new Vector3(0f, 0.5f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
+
+        foreach (var (x, z) in new[] { (-8f, -10f), (8f, -10f), (-8f, -24f), (22f, -12f) })
+        {
+            LampPost(world, yard, new Vector3(x, 0f, z));
+        }
+
+        foreach (var (x, z, s) in new[] { (-22f, -16f, 1.2f), (-26f, -6f, 0.9f), (26f, -4f, 1.1f), (-18f, -26f, 1f) })
+        {
+            Primitives.Add(world, yard, "Trunk", PrimitiveShape.Cylinder, new Vector3(x, 1.5f * s, z), new Vector3(0.45f * s, 1.5f * s, 0.45f * s), new Color(0.14f, 0.1f, 0.08f));
+            Primitives.Add(world, yard, "Crown", PrimitiveShape.Sphere, new Vector3(x, 3.6f * s, z), new Vector3(3f * s), new Color(0.06f, 0.12f, 0.08f));
+        }
+    }
+
+    private static void Hoop(World world, SceneObject parent, Vector3 at)
+    {
+        Solid(world, parent, "HoopPole", at + new Vector3(0f, 1.6f, 0f), new Vector3(0.15f, 3.2f, 0.15f), new Color(0.3f, 0.3f, 0.32f));
+        Primitives.Add(world, parent, "Backboard", PrimitiveShape.Box, at + new Vector3(0f, 3.2f, 0.3f), new Vector3(1.6f, 1f, 0.06f), new Color(0.85f, 0.85f, 0.85f));
+        Primitives.Add(world, parent, "Rim", PrimitiveShape.Cylinder, at + new Vector3(0f, 2.9f, 0.7f), new Vector3(0.5f, 0.02f, 0.5f), new Color(0.9f, 0.35f, 0.1f));
+    }
+
+    private static void LampPost(World world, SceneObject parent, Vector3 at)
+    {
+        Solid(world, parent, "LampPost", at + new Vector3(0f, 2f, 0f), new Vector3(0.14f, 4f, 0.14f), new Color(0.16f, 0.16f, 0.18f));
+        var bulb = Primitives.Add(world, parent, "Lamp", PrimitiveShape.Sphere, at + new Vector3(0f, 4.1f, 0f), new Vector3(0.45f), new Color(1f, 0.85f, 0.6f));
+        bulb.Emission = new Color(1f, 0.8f, 0.5f);
+        var light = world.CreateObject("LampLight", parent);
+        light.Tag = Tags.SceneLight;
+        light.Position = at + new Vector3(0f, 3.8f, 0f);
+        var point = light.AddComponent<Light>();
+        point.Type = LightType.Point;
+        point.Color = new Color(1f, 0.78f, 0.5f);
+        point.Intensity = 1.4f;
+        point.Range = 11f;
+    }
+
+    /// <summary>Where custards may appear: each point's first child is its marker.</summary>
+    private static void BuildCustardPoints(World world)
+    {
+        var custards = world.CreateObject(ObjectNames.Custards);
+        Vector3[] points =
+        [
+            new(-15f, 0.3f, 9f), new(-5f, 0.3f, 9f), new(5f, 0.3f, 9f), new(15f, 0.3f, 9f),
+            new(-15f, 0.3f, -5f), new(5f, 0.3f, -6f), new(-10f, 0.3f, 1.5f), new(12f, 0.3f, 1.5f),
+            new(-20f, 0.3f, -20f), new(20f, 0.3f, -24f), new(0f, 0.3f, -27f), new(24f, 0.3f, -8f),
+        ];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var point = world.CreateObject(i.ToString(CultureInfo.InvariantCulture), custards);
+            point.Position = points[i];
+            var marker = Primitives.Add(world, point, "Marker", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.01f, 0.3f), new Color(0.9f, 0.8f, 0.3f, 0.3f));
+            marker.Visible = false;
+        }
+    }
+
+    private static void BuildLeaveButton(World world, MainMechanics mechanics)
+    {
+        var canvasObject = world.CreateObject("WorldMenuCanvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = 5;
+        canvasObject.AddComponent<RectTransform>().Stretch();
+        var corner = MenuStyle.Anchored(world, canvasObject, "Leave", new Vector2(1f, 0f), new Vector2(-32f, 28f), new Vector2(200f, 60f));
+        var leave = MenuStyle.Button(world, corner, "LeaveButton", Vector2.Zero, new Vector2(200f, 60f), "LEAVE");
+        leave.Clicked += mechanics.ExitToMainMenu;
+    }
+
+    /// <summary>A box that is drawn and that blocks.</summary>
+    internal static MeshRenderer Solid(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var renderer = Primitives.Add(world, parent, name, PrimitiveShape.Box, position, size, color);
+        renderer.Owner.AddComponent<BoxCollider>();
+        return renderer;
+    }
+}

@@ -1,0 +1,44 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The connecting curtain's own work: it shows the relay transport's progress text, lets the
+/// pointer through once faded, and offers a cancel while a log-in has not reached the relay.
+/// </summary>
+public sealed class ConnectingCurtain : Component
+{
+    public TarnNetworkManager? networkManager;
+    public CanvasGroup? group;
+    public UIText? statusText;
+    public SceneObject? cancelButton;
+
+    /// <summary>The "CONNECTING" message, hidden while the login form lies over the curtain.</summary>
+    public SceneObject? message;
+
+    public override void OnUpdate()
+    {
+        if (group is not null)
+        {
+            group.BlocksRaycasts = group.Alpha > 0.05f;
+            group.Interactable = group.Alpha > 0.5f;
+        }
+
+        if (networkManager is null)
+        {
+            return;
+        }
+
+        if (statusText is not null)
+        {
+            statusText.Text = networkManager.connectedToRelay
+                ? (networkManager.requestingToJoin ? "Finding your world..." : "Loading...")
+                : networkManager.SkeinTransport?.serverStatus ?? string.Empty;
+        }
+
+        var formShown = networkManager.loginMenuParent is { ActiveSelf: true };
+        message?.SetActive(!formShown);
+        statusText?.Owner.SetActive(!formShown);
+        cancelButton?.SetActive(networkManager.credentialsReady && !networkManager.connectedToRelay);
+    }
+}
