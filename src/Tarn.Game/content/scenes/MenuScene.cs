@@ -30,14 +30,13 @@ public static class MenuScene
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<RectTransform>().Stretch();
 
-        var mainMenu = MenuStyle.Panel(world, canvasObject, "MainMenu", new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(520f, 330f));
-        mainMenu.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        // The panels stand to the left, leaving the creature in the clearing in view.
+        var mainMenu = MenuStyle.Panel(world, canvasObject, "MainMenu", new Vector2(0f, 0f), new Vector2(90f, 470f), new Vector2(520f, 328f));
         var play = MenuStyle.Button(world, mainMenu, "PlayButton", new Vector2(40f, 40f), new Vector2(440f, 80f), "PLAY", primary: true);
         var website = MenuStyle.Button(world, mainMenu, "WebsiteButton", new Vector2(40f, 140f), new Vector2(440f, 64f), "WEBSITE");
         var quit = MenuStyle.Button(world, mainMenu, "QuitButton", new Vector2(40f, 224f), new Vector2(440f, 64f), "QUIT");
 
-        var worldList = MenuStyle.Panel(world, canvasObject, "WorldListMenu", new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(760f, 560f));
-        worldList.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        var worldList = MenuStyle.Panel(world, canvasObject, "WorldListMenu", new Vector2(0f, 0f), new Vector2(90f, 430f), new Vector2(760f, 560f));
         MenuStyle.Heading(world, worldList, "Title", new Vector2(48f, 32f), new Vector2(664f, 50f), "CHOOSE A WORLD");
         MenuStyle.Text(world, worldList, "Hint", new Vector2(48f, 86f), new Vector2(664f, 34f), "Everyone who picks the same world meets there.", 22f).Color = MenuStyle.Muted;
         var entries = MenuStyle.Element(world, worldList, "Worlds", new Vector2(48f, 140f), new Vector2(664f, 300f));

@@ -23,15 +23,15 @@ public static class PossessedSchoolScene
         _ = world.UI;
         var render = world.RenderSettings;
         render.AmbientColor = new Color(0.22f, 0.26f, 0.45f);
-        render.AmbientIntensity = 0.18f;
+        render.AmbientIntensity = 0.42f;
         render.FogEnabled = true;
         render.FogColor = Night;
-        render.FogStart = 12f;
+        render.FogStart = 16f;
         render.FogEnd = 60f;
 
         var camera = world.CreateObject("Main Camera");
-        camera.Position = new Vector3(-14f, 12f, -34f);
-        camera.LookAt(new Vector3(2f, 1f, 0f));
+        camera.Position = new Vector3(-9f, 6.5f, -25f);
+        camera.LookAt(new Vector3(1f, 1.2f, -5f));
         camera.AddComponent<AudioListener>();
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 55f;
@@ -44,10 +44,11 @@ public static class PossessedSchoolScene
         moon.EulerAngles = new Vector3(38f, -30f, 0f);
         var moonLight = moon.AddComponent<Light>();
         moonLight.Color = new Color(0.55f, 0.62f, 0.95f);
-        moonLight.Intensity = 0.35f;
+        moonLight.Intensity = 0.55f;
 
-        SchoolBuilding.Build(world);
+        // The yard's lamps come first: the renderer lights the scene with the first few point lights it finds.
         BuildYard(world);
+        SchoolBuilding.Build(world);
 
         var mechanics = WorldCatalogue.Build(world, [new Vector3(-3f, 0f, -14f), new Vector3(3f, 0f, -14f), new Vector3(0f, 0f, -18f)]);
         mechanics.gameMode = GameMode.OPEN_WORLD;
@@ -108,8 +109,8 @@ public static class PossessedSchoolScene
         var point = light.AddComponent<Light>();
         point.Type = LightType.Point;
         point.Color = new Color(1f, 0.78f, 0.5f);
-        point.Intensity = 1.4f;
-        point.Range = 11f;
+        point.Intensity = 2.2f;
+        point.Range = 14f;
     }
 
     /// <summary>Where custards may appear: each point's first child is its marker.</summary>

@@ -56,7 +56,7 @@ public static class SchoolBuilding
             Classroom(world, school, new Vector3(centre, 0f, 9f), lit[index++]);
         }
 
-        Classroom(world, school, new Vector3(15f, 0f, -4f), false);
+        Classroom(world, school, new Vector3(15f, 0f, -4f), true);
         Hall(world, school);
 
         // Doors stand ajar in every doorway of the corridor.
