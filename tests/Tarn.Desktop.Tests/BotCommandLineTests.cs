@@ -1,0 +1,59 @@
+namespace Tarn.Desktop.Tests;
+
+public class BotCommandLineTests
+{
+    [Fact]
+    public void A_bot_run_reads_its_options_and_the_relay_options()
+    {
+        var (options, error) = CommandLine.Parse(
+        [
+            "--headless", "--user", "mara", "--password-file", "/tmp/pw", "--world", "Lanternfall", "--seconds", "2.5", "--report", "/tmp/r.json",
+            "--relay", "relay.example.org:7000", "--relay-http", "http://relay.example.org:8081", "--transport", "udp",
+        ]);
+        Assert.Null(error);
+        Assert.True(options!.IsBot);
+        Assert.Equal(("mara", "/tmp/pw", "Lanternfall", 2.5, "/tmp/r.json"), (options.User, options.PasswordFile, options.WorldName, options.Seconds, options.ReportPath));
+
+        var settings = new DesktopSettings().WithOverrides(options).Endpoints;
+        Assert.Equal(("relay.example.org", 7000, 8081, "udp", "http://relay.example.org:8081"), (settings.RelayHost, settings.RelayPort, settings.RelayHttpPort, settings.RelayTransport, settings.RelayWeb));
+    }
+
+    [Theory]
+    [InlineData("--user mara --password-file p --world w", "add --headless")]
+    [InlineData("--headless --user mara --world w", "needs --password-file FILE and --world WORLD")]
+    [InlineData("--headless --user mara --password-file p", "needs --password-file FILE and --world WORLD")]
+    [InlineData("--headless --world w", "give --user NAME too")]
+    [InlineData("--headless --user mara --password-file p --world w --frames 10", "--frames does not apply")]
+    [InlineData("--headless --user mara --password-file p --world w --seconds 0", "--seconds must be")]
+    [InlineData("--headless --user mara --password-file p --world w --seconds soon", "--seconds must be")]
+    [InlineData("--transport quic", "--transport is tcp or udp")]
+    [InlineData("--relay-http relay.example.org", "--relay-http takes an http or https address")]
+    [InlineData("--relay-http ftp://relay.example.org", "--relay-http takes an http or https address")]
+    public void Bad_bot_and_relay_options_say_what_is_wrong(string args, string message)
+    {
+        var (options, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(options);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<EndpointSettings, bool, string, string, string> Plans => new()
+    {
+        // Nothing configured: the game's own relay on loopback, every endpoint pointing at it.
+        { new EndpointSettings(), true, "fixed 127.0.0.1", "http://127.0.0.1:8080", "http://127.0.0.1:8080/Tarn/news" },
+        { new EndpointSettings { RelayHost = "relay.example.org", AccountSite = "https://accounts.example.org" }, false, "fixed relay.example.org", "https://accounts.example.org", "http://relay.example.org:8080/Tarn/news" },
+        { new EndpointSettings { RelayAddressEndpoint = "https://web.example.org/Tarn/server" }, false, "endpoint https://web.example.org/Tarn/server", "http://localhost:8080", "http://localhost:8080/Tarn/news" },
+        { new EndpointSettings { RelayWeb = "http://web.example.org:9000/" }, false, "endpoint http://web.example.org:9000/Tarn/server", "http://web.example.org:9000", "http://web.example.org:9000/Tarn/news" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void The_session_reaches_the_configured_relay_or_the_game_s_own(EndpointSettings endpoints, bool embedded, string source, string accountSite, string news)
+    {
+        Assert.Equal(embedded, SessionPlan.UsesEmbeddedRelay(endpoints));
+        var settings = SessionPlan.Settings(endpoints);
+        Assert.Equal(source, settings.AddressSource.ToString());
+        Assert.Equal(accountSite, settings.AccountSite);
+        Assert.Equal(news, settings.NewsEndpoint);
+        Assert.False(settings.Link.ConnectOnCreate);
+    }
+}

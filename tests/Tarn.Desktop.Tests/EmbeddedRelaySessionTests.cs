@@ -1,0 +1,83 @@
+using Tarn.Game;
+using Tarn.Relay;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>Two games log in to a real relay on loopback, meet in one world room, and find each other again after the host's link drops.</summary>
+public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
+{
+    private RelayHost _relay = null!;
+    private PagesBackend _web = null!;
+
+    public Task InitializeAsync()
+    {
+        _relay = RelayHost.Start(RelaySettings.Embedded());
+        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _relay.StopAsync();
+
+    [Fact]
+    public async Task After_a_relay_restart_every_player_of_the_world_is_back_in_one_room_within_fifteen_seconds()
+    {
+        var peers = new[]
+        {
+            new GamePeer("alice", _relay.Port, _web, seed: 11),
+            new GamePeer("bobby", _relay.Port, _web, seed: 12),
+            new GamePeer("carol", _relay.Port, _web, seed: 13),
+        };
+        Assert.True(await GamePeer.RunUntil(() => peers[0].InWorld, 20f, peers[0]));
+        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.InWorld), 20f, peers));
+
+        var port = _relay.Port;
+        await _relay.StopAsync();
+        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.Session is { connectedToRelay: false }), 10f, peers));
+        var settings = RelaySettings.Embedded();
+        settings.Port = port;
+        _relay = RelayHost.Start(settings);
+        _web.Pages = new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address);
+
+        Assert.True(
+            await GamePeer.RunUntil(() => peers.All(p => p.InWorld) && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 3 }], 15f, peers),
+            string.Join("; ", peers.SelectMany(p => p.Errors)));
+        Assert.Equal(1, peers.Count(p => p.Session!.IsHost));
+    }
+
+    [Fact]
+    public async Task Two_games_meet_in_the_world_room_and_rejoin_after_the_host_s_link_drops()
+    {
+        var host = new GamePeer("alice", _relay.Port, _web, seed: 1);
+        var member = new GamePeer("bobby", _relay.Port, _web, seed: 2);
+
+        Assert.True(await GamePeer.RunUntil(() => host.InWorld, 20f, host), string.Join("; ", host.Errors));
+        Assert.True(host.Bot.Report.Authenticated);
+        Assert.True(host.Session!.IsHost);
+
+        Assert.True(await GamePeer.RunUntil(() => member.InWorld, 20f, host, member), string.Join("; ", member.Errors));
+        Assert.False(member.Session!.IsHost);
+        var room = Assert.Single(_relay.Server.GetPublicRooms(string.Empty));
+        Assert.Equal("Lanternfall_Possessed School", room.serverName);
+        Assert.Equal("Possessed School|" + host.Session.version + "|1", room.serverData);
+        Assert.Equal(host.Session.SkeinTransport!.serverId, room.serverId);
+        Assert.True(await GamePeer.RunUntil(() => host.World.FindObjectsOfType<PlayerAccountInfo>().Count == 2, 10f, host, member));
+
+        // The host's relay link drops: its room ends, the member is out, and both find one room again.
+        host.Session.SkeinTransport.clientToServerTransport!.ClientDisconnect();
+        Assert.True(await GamePeer.RunUntil(() => !host.Session.connectedToRelay, 5f, host, member));
+        Assert.True(
+            await GamePeer.RunUntil(
+                () => host.InWorld && member.InWorld && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 2 }],
+                30f,
+                host,
+                member),
+            string.Join("; ", host.Errors.Concat(member.Errors)));
+
+        var again = Assert.Single(_relay.Server.GetPublicRooms(string.Empty));
+        Assert.Equal("Lanternfall_Possessed School", again.serverName);
+        Assert.NotEqual(room.serverId, again.serverId);
+        Assert.True(host.Session.IsHost ^ member.Session.IsHost);
+        Assert.DoesNotContain(host.Errors, e => !e.StartsWith("OnClientError", StringComparison.Ordinal));
+        Assert.Empty(member.Errors);
+    }
+}
