@@ -140,11 +140,6 @@ public sealed partial class Actor
         isAttacking = false;
     }
 
-    /// <summary>The blow at the attack's damage moment. Hit detection and area effects join here with the combat effects.</summary>
-    private void Strike(attackData attack, string targetName)
-    {
-    }
-
     private IEnumerator<Wait?> ExpressionSequence(int id, int gender)
     {
         playingExpression = true;

@@ -22,6 +22,10 @@ public static class ActorTemplates
         var actor = template.AddComponent<Actor>();
         actor.equipmentDatabase = equipmentDatabase;
 
+        // The body that blows and area effects find; a trigger, so walkers pass through it.
+        template.Layer = Layers.Character;
+        template.AddComponent(new CapsuleCollider { IsTrigger = true, Center = new Vector3(0f, 0.9f, 0f), Radius = 0.4f, Height = 1.8f });
+
         var shadow = Primitives.Add(world, template, "BlobShadow", PrimitiveShape.Cylinder, new(0f, 0.01f, 0f), new(0.9f, 0.005f, 0.9f), new Color(0f, 0f, 0f, 0.45f));
         actor.blobShadow = shadow.Owner;
 
@@ -55,17 +59,53 @@ public static class ActorTemplates
         return template;
     }
 
-    /// <summary>The local player object: its actor link, its controller, the model root and the camera rig.</summary>
+    /// <summary>
+    /// The local player object: its actor link and controller, the movement kit (a walker, the
+    /// input reader, the orbit camera), the model root, the camera rig with its view and the scare
+    /// view, and the extra light of non-ally characters.
+    /// </summary>
     public static SceneObject BuildPlayer(World world)
     {
         var template = world.CreateTemplate(PlayerName);
         template.Tag = Tags.Player;
+        template.Layer = Layers.Character;
         world.CreateObject("ModelRoot", template);
+
         var cameraRoot = world.CreateObject("CameraRoot", template);
-        world.CreateObject("CameraControls", cameraRoot);
+        cameraRoot.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var controls = world.CreateObject("CameraControls", cameraRoot);
+        var orbit = controls.AddComponent<OrbitCamera>();
+        var cameraTarget = world.CreateObject("CameraTarget", controls);
+        cameraTarget.LocalPosition = new Vector3(0f, 0f, -4.5f);
+        var view = world.CreateObject("View", cameraTarget);
+        var cameraDetect = world.CreateObject("CameraDetect", template);
+        cameraDetect.SetActive(false);
+        orbit.views.Add(cameraDetect);
+        orbit.views.Add(view);
+
+        var extraLight = world.CreateObject("VersusLight", template);
+        extraLight.LocalPosition = new Vector3(0f, 2.5f, 0f);
+        var versusLight = extraLight.AddComponent<Light>();
+        versusLight.Type = LightType.Point;
+        versusLight.Color = new Color(1f, 0.45f, 0.35f);
+        versusLight.Intensity = 1.2f;
+        versusLight.Range = 12f;
+        versusLight.Enabled = false;
+
+        template.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        var walker = template.AddComponent<CharacterWalker>();
+        var reader = template.AddComponent<MovementInput>();
+        reader.walker = walker;
+        reader.orbit = orbit;
         var link = template.AddComponent<ActorParent>();
         link.isPlayerActor = true;
-        template.AddComponent<PlayerController>();
+        var controller = template.AddComponent<PlayerController>();
+        controller.walkerController = walker;
+        controller.input = reader;
+        controller.cameraTarget = cameraTarget;
+        controller.cameraDetect = cameraDetect;
+        controller.actorParent = link;
+        controller.versusLight = versusLight;
         return template;
     }
 }

@@ -1,6 +1,9 @@
 namespace Tarn.Game;
 
-/// <summary>One attack of a character recipe, in the units of <see cref="attackData"/>.</summary>
+/// <summary>
+/// One attack of a character recipe, in the units of <see cref="attackData"/>; an area attack also
+/// gives its effect's radius and centre damage.
+/// </summary>
 public sealed record AttackRecipe(
     string AnimName,
     AttackType Type,
@@ -8,4 +11,6 @@ public sealed record AttackRecipe(
     float DamageTime,
     float Radius,
     int Damage,
-    bool SpawnOnTarget = false);
+    bool SpawnOnTarget = false,
+    float AreaRadius = 3f,
+    int AreaDamage = 50);

@@ -13,7 +13,15 @@ public static class CharacterModelBuilder
     /// <summary>The suffix of the movement states while the flashlight is held.</summary>
     public const string HeldSuffix = "_F";
 
-    public static CharacterModelData Build(World world, CharacterRecipe recipe)
+    /// <summary>Expression keys in the order of a character's expressions: 1 to 9, then 0.</summary>
+    private static readonly KeyCode[] ExpressionKeys =
+    [
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5,
+        KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0,
+    ];
+
+    /// <summary>Builds the model; melee attacks leave <paramref name="impact"/> on what they hit, area attacks get a ring of their own.</summary>
+    public static CharacterModelData Build(World world, CharacterRecipe recipe, SceneObject? impact = null)
     {
         var look = recipe.Look;
         var model = world.CreateTemplate(recipe.Name);
@@ -84,12 +92,20 @@ public static class CharacterModelBuilder
                 attackRadius = attack.Radius,
                 damage = attack.Damage,
                 spawnOnTarget = attack.SpawnOnTarget,
+                impactTemplate = attack.Type == AttackType.MELEE ? impact : null,
+                attackTemplate = attack.Type == AttackType.AOE
+                    ? CombatEffectTemplates.BuildArea(world, recipe.Name + attack.AnimName, attack.AreaRadius, attack.AreaDamage, look.Eyes)
+                    : null,
             });
         }
 
-        foreach (var name in recipe.Expressions)
+        for (var i = 0; i < recipe.Expressions.Count; i++)
         {
-            data.expressions.Add(new expression { name = name });
+            data.expressions.Add(new expression
+            {
+                name = recipe.Expressions[i],
+                keyCode = i < ExpressionKeys.Length ? ExpressionKeys[i] : KeyCode.None,
+            });
         }
 
         model.AddComponent<AudioSource>();

@@ -35,9 +35,10 @@ public static class WorldCatalogue
     public static void Fill(World world, MainMechanics mechanics)
     {
         mechanics.characters.Clear();
+        var impact = CombatEffectTemplates.BuildImpact(world);
         foreach (var recipe in CharacterRecipes.All)
         {
-            mechanics.characters.Add(CharacterModelBuilder.Build(world, recipe));
+            mechanics.characters.Add(CharacterModelBuilder.Build(world, recipe, impact));
         }
 
         mechanics.hatDatabase = HatCollection.Build(world);
