@@ -6,9 +6,9 @@ namespace Tarn.Game.Tests;
 /// <summary>The actor on a host alone: position sending, appearance, health bars, scream, teleports, health display.</summary>
 public sealed class ActorLocalTests
 {
-    private static (WorldRig Rig, Actor Actor, SceneObject Player) HostWithCharacter(int characterID = 0)
+    private static (WorldRig Rig, Actor Actor, SceneObject Player) HostWithCharacter(int characterID = 0, bool playerController = false)
     {
-        var rig = new WorldRig(clients: 0, startLocation: Vector3.Zero);
+        var rig = new WorldRig(clients: 0, startLocation: Vector3.Zero, playerController);
         var actor = rig.Host.PlayerActor!;
         actor.RequestActorID(characterID);
         rig.Host.PlayerObject!.Position = new Vector3(1f, 0f, 1f);
@@ -243,7 +243,7 @@ public sealed class ActorLocalTests
     [InlineData(40f, false)]
     public void AScreamScaresTheLocalPlayerWithinFifteenUnits(float distance, bool scared)
     {
-        var (rig, _, player) = HostWithCharacter();
+        var (rig, _, player) = HostWithCharacter(playerController: true);
         using var __ = rig;
         var monster = FakeNpc.Spawn(rig, CharacterRecipes.Grimble, player.Position + new Vector3(0f, 0f, distance));
         rig.Step(2);

@@ -7,7 +7,9 @@ namespace Tarn.Game.Tests;
 /// <summary>
 /// A host and clients of a world, each its own world in this process over the loopback transport,
 /// stepped by hand at 60 frames a second. Every world has the catalogue, the actor and player data
-/// templates and a start location. On dispose it fails the test on a warning or error it was not told to expect.
+/// templates and a start location. The local player objects are bare actor links unless the rig is
+/// made with <c>playerController</c>, which gives them the real player template with its controller
+/// and movement kit. On dispose it fails the test on a warning or error it was not told to expect.
 /// </summary>
 public sealed class WorldRig : IDisposable
 {
@@ -17,8 +19,11 @@ public sealed class WorldRig : IDisposable
     private readonly List<string> _expected = [];
     private readonly List<WorldPeer> _all = [];
 
-    public WorldRig(int clients = 2, Vector3? startLocation = null)
+    private readonly bool _playerController;
+
+    public WorldRig(int clients = 2, Vector3? startLocation = null, bool playerController = false)
     {
+        _playerController = playerController;
         StartLocation = startLocation ?? new Vector3(10f, 0f, 5f);
         Host = MakePeer("host", server: true);
         Host.Manager.StartHost();
@@ -109,12 +114,18 @@ public sealed class WorldRig : IDisposable
     {
         var world = new Tarn.Engine.World(new WorldOptions { Name = name, Seed = 100 + _all.Count });
         var mechanics = WorldCatalogue.Build(world, [StartLocation]);
+
+        // Ground under everything, its top at y = 0, for the player object's walker to stand on.
+        var ground = world.CreateObject("Ground");
+        ground.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
         var managerObject = world.CreateObject("NetworkManager");
         managerObject.Tag = Tags.NetworkManager;
         var transport = managerObject.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
         var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
+        var playerTemplate = _playerController ? ActorTemplates.BuildPlayer(world) : BarePlayer.Build(world);
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, playerTemplate);
         manager.SpawnTemplates.Add(actorTemplate);
         var peer = new WorldPeer(world, manager, mechanics);
         _all.Add(peer);
