@@ -168,5 +168,6 @@ public sealed partial class TarnNetworkManager
 
         teleportToAnotherLocation = false;
         PlayOverlay(ConnectingFadeClip);
+        World.FindWithTag(Tags.Player)?.GetComponent<PlayerController>()?.actorParent?.CreateActorObject();
     }
 }

@@ -240,4 +240,25 @@ public class SessionJoinTests
         Assert.True(session.StepUntil(() => session.Manager.IsHost, 13f));
         Assert.Equal(RoomName, CreatedRoom(session).Name);
     }
+
+    [Fact]
+    public void A_scene_ordered_by_the_host_asks_for_the_player_s_actor_and_a_travel_drops_the_old_player()
+    {
+        var session = InMenu();
+        var player = session.World.CreateObject("Player");
+        player.Tag = Tags.Player;
+        var link = player.AddComponent<ActorParent>();
+        player.AddComponent<PlayerController>();
+        session.Step();
+
+        session.Manager.OnClientSceneChanged();
+        Assert.True(link.requestFromPlayerData);
+        Assert.Equal(TarnNetworkManager.ConnectingFadeClip, session.Overlay.CurrentClipName);
+
+        session.Manager.teleportToAnotherLocation = true;
+        session.Manager.OnClientSceneChanged();
+        session.Step();
+        Assert.True(player.IsDestroyed);
+        Assert.False(session.Manager.teleportToAnotherLocation);
+    }
 }
