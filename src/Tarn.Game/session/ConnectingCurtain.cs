@@ -16,12 +16,21 @@ public sealed class ConnectingCurtain : Component
     /// <summary>The "CONNECTING" message, hidden while the login form lies over the curtain.</summary>
     public SceneObject? message;
 
+    /// <summary>Dots that pulse one after another while the curtain waits.</summary>
+    public List<UIImage> dots = [];
+
     public override void OnUpdate()
     {
         if (group is not null)
         {
             group.BlocksRaycasts = group.Alpha > 0.05f;
             group.Interactable = group.Alpha > 0.5f;
+        }
+
+        for (var i = 0; i < dots.Count; i++)
+        {
+            var phase = (float)((World.Time.UnscaledTime * 1.6) - (i * 0.22)) % 1f;
+            dots[i].Color = dots[i].Color.WithAlpha(0.25f + (0.75f * MathF.Max(0f, MathF.Sin(phase * MathF.PI))));
         }
 
         if (networkManager is null)

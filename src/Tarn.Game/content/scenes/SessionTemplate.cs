@@ -60,11 +60,13 @@ public static class SessionTemplate
 
         var dots = world.CreateObject("Dots", label.Owner);
         dots.AddComponent<RectTransform>().AnchorAt(new Vector2(0.5f, 1f), new Vector2(-48f, 14f), new Vector2(96f, 16f));
+        var dotImages = new List<UIImage>();
         for (var i = 0; i < 3; i++)
         {
             var dot = MenuStyle.Element(world, dots, "Dot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(i * 40f, 0f), new Vector2(16f, 16f)).AddComponent<UIImage>();
             dot.Color = MenuStyle.Accent;
             dot.CornerRadius = 8f;
+            dotImages.Add(dot);
         }
 
         var status = MenuStyle.Anchored(world, curtain, "Status", new Vector2(0.5f, 0.5f), new Vector2(0f, 290f), new Vector2(900f, 40f)).AddComponent<UIText>();
@@ -81,6 +83,7 @@ public static class SessionTemplate
         curtainLogic.statusText = status;
         curtainLogic.cancelButton = cancel.Owner.Parent;
         curtainLogic.message = label.Owner;
+        curtainLogic.dots = dotImages;
 
         // The curtain's clips work on whichever copy plays them: each setter finds the group on its target.
         var animation = curtain.AddComponent<ClipAnimation>();
@@ -104,7 +107,7 @@ public static class SessionTemplate
         var form = MenuStyle.Panel(world, canvas, "LoginForm", new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(640f, 520f));
         form.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         MenuStyle.Heading(world, form, "Title", new Vector2(48f, 36f), new Vector2(544f, 50f), "LOG IN");
-        MenuStyle.Text(world, form, "Hint", new Vector2(48f, 92f), new Vector2(544f, 34f), "A new name makes a new account.", 22f).Color = MenuStyle.Muted;
+        MenuStyle.Text(world, form, "Hint", new Vector2(48f, 92f), new Vector2(544f, 34f), "New here? Any new name makes an account (password: 8+ characters).", 22f).Color = MenuStyle.Muted;
 
         var user = MenuStyle.Field(world, form, "UsernameField", new Vector2(48f, 146f), 544f, "User name");
         var password = MenuStyle.Field(world, form, "PasswordField", new Vector2(48f, 232f), 544f, "Password", limit: 64);
