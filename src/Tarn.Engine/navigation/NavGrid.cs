@@ -29,6 +29,14 @@ internal sealed class NavGrid
         NodeY = nodeY;
         NodeColumn = nodeColumn;
         NodeArea = nodeArea;
+        NodeXs = new int[nodeY.Length];
+        NodeZs = new int[nodeY.Length];
+        for (var n = 0; n < nodeY.Length; n++)
+        {
+            NodeXs[n] = nodeColumn[n] % width;
+            NodeZs[n] = nodeColumn[n] / width;
+        }
+
         Links = new int[nodeY.Length * 8];
         Region = new int[nodeY.Length];
         BuildLinks();
@@ -57,6 +65,11 @@ internal sealed class NavGrid
 
     public byte[] NodeArea { get; }
 
+    /// <summary>Column coordinates of each node, kept apart so that searches need no division.</summary>
+    public int[] NodeXs { get; }
+
+    public int[] NodeZs { get; }
+
     /// <summary>Links[node * 8 + direction]: the linked node, or -1.</summary>
     public int[] Links { get; }
 
@@ -76,9 +89,9 @@ internal sealed class NavGrid
 
     public float CenterZ(int cz) => OriginZ + ((cz + 0.5f) * CellSize);
 
-    public int NodeX(int node) => NodeColumn[node] % Width;
+    public int NodeX(int node) => NodeXs[node];
 
-    public int NodeZ(int node) => NodeColumn[node] / Width;
+    public int NodeZ(int node) => NodeZs[node];
 
     public Vector3 NodePosition(int node)
     {

@@ -33,7 +33,7 @@ public sealed partial class NavMesh : WorldSystem
     private NavBakeSettings _settings = new();
 
     /// <summary>Work shared by all agents' path searches in one frame, in expanded grid nodes.</summary>
-    public int MaxExpansionsPerFrame { get; set; } = 20_000;
+    public int MaxExpansionsPerFrame { get; set; } = 8_192;
 
     /// <summary>How far from the walkable surface an agent, a warp target or a destination may be and still be put onto it.</summary>
     public float SnapDistance { get; set; } = 4f;
@@ -48,6 +48,9 @@ public sealed partial class NavMesh : WorldSystem
 
     /// <summary>Separate walkable regions: no path leads from one to another.</summary>
     public int RegionCount => _grid?.RegionCount ?? 0;
+
+    /// <summary>Grid nodes that path searches have expanded since the last bake: a measure of planning work.</summary>
+    public long NodesExpanded => (_finder?.Expanded ?? 0) + (_queryFinder?.Expanded ?? 0);
 
     /// <summary>Agents enabled in this world.</summary>
     public int AgentCount => _agents.Count;

@@ -13,10 +13,9 @@ internal sealed class NavPathfinder
     private const float Diagonal = 1.41421356f;
 
     private readonly NavGrid _grid;
-    private readonly float[] _cost;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
+    private readonly int[] _nodeXs;
+    private readonly int[] _nodeZs;
+    private readonly NodeState[] _state;
     private (float Estimate, int Node)[] _heap = new (float, int)[1024];
     private int _heapCount;
     private int _search;
@@ -31,10 +30,9 @@ internal sealed class NavPathfinder
     public NavPathfinder(NavGrid grid)
     {
         _grid = grid;
-        _cost = new float[grid.NodeCount];
-        _parent = new int[grid.NodeCount];
-        _seen = new int[grid.NodeCount];
-        _closed = new int[grid.NodeCount];
+        _nodeXs = grid.NodeXs;
+        _nodeZs = grid.NodeZs;
+        _state = new NodeState[grid.NodeCount];
     }
 
     public bool Active { get; private set; }
@@ -44,12 +42,14 @@ internal sealed class NavPathfinder
 
     public bool ReachedGoal { get; private set; }
 
+    /// <summary>Nodes expanded by all searches so far.</summary>
+    public long Expanded { get; private set; }
+
     public void Begin(int start, int goal, int areaMask)
     {
         if (++_search == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_state);
             _search = 1;
         }
 
@@ -61,9 +61,7 @@ internal sealed class NavPathfinder
         _heapCount = 0;
         _nearest = start;
         _nearestRemaining = Remaining(start);
-        _cost[start] = 0f;
-        _parent[start] = -1;
-        _seen[start] = _search;
+        _state[start] = new NodeState { Cost = 0f, Parent = -1, Seen = _search };
         Push(_nearestRemaining, start);
         Active = true;
         ReachedGoal = false;
@@ -84,13 +82,15 @@ internal sealed class NavPathfinder
             }
 
             var (_, node) = Pop();
-            if (_closed[node] == _search)
+            ref var current = ref _state[node];
+            if (current.Closed == _search)
             {
                 continue;
             }
 
-            _closed[node] = _search;
+            current.Closed = _search;
             budget--;
+            Expanded++;
             if (node == _goal)
             {
                 Finish(node, reached: true);
@@ -104,25 +104,28 @@ internal sealed class NavPathfinder
                 _nearest = node;
             }
 
-            var cost = _cost[node];
+            var cost = current.Cost;
             var links = _grid.Links;
+            var areas = _grid.NodeArea;
             for (var d = 0; d < 8; d++)
             {
                 var next = links[(node * 8) + d];
-                if (next < 0 || _closed[next] == _search || !NavGrid.InMask(_grid.NodeArea[next], _areaMask))
+                if (next < 0)
                 {
                     continue;
                 }
 
+                ref var neighbour = ref _state[next];
                 var nextCost = cost + ((d & 1) == 0 ? 1f : Diagonal);
-                if (_seen[next] == _search && nextCost >= _cost[next])
+                if (neighbour.Closed == _search || (neighbour.Seen == _search && nextCost >= neighbour.Cost) ||
+                    !NavGrid.InMask(areas[next], _areaMask))
                 {
                     continue;
                 }
 
-                _seen[next] = _search;
-                _cost[next] = nextCost;
-                _parent[next] = node;
+                neighbour.Seen = _search;
+                neighbour.Cost = nextCost;
+                neighbour.Parent = node;
 
                 // A slightly heavier estimate breaks ties toward the goal and saves expansions.
                 Push(nextCost + (Remaining(next) * 1.001f), next);
@@ -136,7 +139,7 @@ internal sealed class NavPathfinder
     public void CopyPath(List<int> nodes)
     {
         nodes.Clear();
-        for (var n = EndNode; n >= 0; n = _parent[n])
+        for (var n = EndNode; n >= 0; n = _state[n].Parent)
         {
             nodes.Add(n);
             if (n == _start)
@@ -221,8 +224,8 @@ internal sealed class NavPathfinder
     /// <summary>Octile distance to the goal in cells: no path over the grid can be shorter.</summary>
     private float Remaining(int node)
     {
-        var dx = Math.Abs(_grid.NodeX(node) - _goalX);
-        var dz = Math.Abs(_grid.NodeZ(node) - _goalZ);
+        var dx = Math.Abs(_nodeXs[node] - _goalX);
+        var dz = Math.Abs(_nodeZs[node] - _goalZ);
         return Math.Max(dx, dz) + ((Diagonal - 1f) * Math.Min(dx, dz));
     }
 
@@ -278,5 +281,14 @@ internal sealed class NavPathfinder
 
         _heap[i] = item;
         return top;
+    }
+
+    /// <summary>One node's search state, kept together so that a step touches one place per node.</summary>
+    private struct NodeState
+    {
+        public float Cost;
+        public int Parent;
+        public int Seen;
+        public int Closed;
     }
 }

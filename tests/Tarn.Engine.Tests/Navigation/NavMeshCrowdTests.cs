@@ -62,7 +62,13 @@ public sealed class NavMeshCrowdTests : WorldTest
             _agents[i].SetDestination(goal.Position);
         }
 
-        Step(30);
+        // Warm: every first path planned, so the search's buffers have grown to their size.
+        for (var frame = 0; nav.PendingRequests > 0; frame++)
+        {
+            Assert.True(frame < 600);
+            Step();
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < 60; frame++)
         {
