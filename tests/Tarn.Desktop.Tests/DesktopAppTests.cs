@@ -4,6 +4,9 @@ namespace Tarn.Desktop.Tests;
 
 public class DesktopAppTests
 {
+    /// <summary>A relay that is never dialled: these runs do not log in, and must not start the game's own relay on its fixed ports.</summary>
+    private const string NoRelay = "127.0.0.1:9";
+
     [Fact]
     public async Task AHeadlessRunStepsTheFramesAndLeavesSettingsPreferencesAndLogInTheDataFolder()
     {
@@ -11,7 +14,7 @@ public class DesktopAppTests
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = await DesktopApp.RunAsync(["--headless", "--frames", "12", "--data-dir", folder.Path], output, errors);
+        var code = await DesktopApp.RunAsync(["--headless", "--frames", "12", "--data-dir", folder.Path, "--relay", NoRelay], output, errors);
 
         Assert.Equal(DesktopApp.ExitSuccess, code);
         Assert.Equal(string.Empty, errors.ToString());
@@ -28,7 +31,7 @@ public class DesktopAppTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File(DesktopSettings.FileName), "{ broken");
 
-        var code = await DesktopApp.RunAsync(["--headless", "--frames", "1", "--data-dir", folder.Path], new StringWriter(), new StringWriter());
+        var code = await DesktopApp.RunAsync(["--headless", "--frames", "1", "--data-dir", folder.Path, "--relay", NoRelay], new StringWriter(), new StringWriter());
 
         Assert.Equal(DesktopApp.ExitSuccess, code);
         Assert.Contains("[warning] The settings file", File.ReadAllText(folder.File(DesktopApp.LogFileName)), StringComparison.Ordinal);
@@ -70,11 +73,49 @@ public class DesktopAppTests
         using var folder = new TempFolder();
         using var cancel = new CancellationTokenSource();
         var output = new StringWriter();
-        var run = DesktopApp.RunAsync(["--headless", "--data-dir", folder.Path], TextWriter.Synchronized(output), new StringWriter(), cancel.Token);
+        var run = DesktopApp.RunAsync(["--headless", "--data-dir", folder.Path, "--relay", NoRelay], TextWriter.Synchronized(output), new StringWriter(), cancel.Token);
 
         await cancel.CancelAsync();
 
         Assert.Equal(DesktopApp.ExitSuccess, await run);
         Assert.Contains("Headless run cancelled.", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Without_a_relay_the_game_runs_its_own_and_a_second_game_uses_it()
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        var (relayPort, httpPort) = (FreePort(), FreePort());
+        foreach (var folder in new[] { first, second })
+        {
+            File.WriteAllText(folder.File(DesktopSettings.FileName), $$"""{ "endpoints": { "relayPort": {{relayPort}}, "relayHttpPort": {{httpPort}} } }""");
+        }
+
+        using var cancel = new CancellationTokenSource();
+        var firstOutput = new StringWriter();
+        var running = DesktopApp.RunAsync(["--headless", "--data-dir", first.Path], TextWriter.Synchronized(firstOutput), new StringWriter(), cancel.Token);
+        for (var i = 0; i < 200 && !firstOutput.ToString().Contains("This game runs the relay", StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(25);
+        }
+
+        Assert.Contains($"This game runs the relay on 127.0.0.1:{relayPort}", firstOutput.ToString(), StringComparison.Ordinal);
+        var secondOutput = new StringWriter();
+        Assert.Equal(DesktopApp.ExitSuccess, await DesktopApp.RunAsync(["--headless", "--frames", "3", "--data-dir", second.Path], secondOutput, new StringWriter()));
+        Assert.Contains($"A relay already runs on 127.0.0.1:{relayPort}", secondOutput.ToString(), StringComparison.Ordinal);
+
+        await cancel.CancelAsync();
+        Assert.Equal(DesktopApp.ExitSuccess, await running);
+    }
+
+    /// <summary>A port the system had free a moment ago, for a program that takes its ports from its settings file.</summary>
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 }
