@@ -15,11 +15,15 @@ public static class GameScenes
     /// <summary>Build index of the UI check screen, kept clear of the game's own scenes.</summary>
     public const int UIDemoBuildIndex = 90;
 
+    /// <summary>Build index of the fight check scene, beside the UI check screen.</summary>
+    public const int FightDemoBuildIndex = 91;
+
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);
         world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
+        world.Scenes.Register(FightDemoScene.Name, FightDemoBuildIndex, FightDemoScene.Build);
     }
 }

@@ -17,11 +17,11 @@ public sealed class HitFlash : Component
     public float lifetime = 0.6f;
 
     /// <summary>Seconds the flash lasts.</summary>
-    public float flashTime = 0.15f;
+    public float flashTime = 0.25f;
 
     public float sparkSpeed = 4f;
 
-    public float flashSize = 0.9f;
+    public float flashSize = 1.1f;
 
     private Vector3[] _velocities = [];
     private Vector3 _sparkScale;

@@ -24,7 +24,7 @@ public static class CombatEffectTemplates
         effect.flash = flash;
         for (var i = 0; i < Sparks; i++)
         {
-            var spark = Primitives.Add(world, centre, "Spark", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.07f), new Color(1f, 0.75f, 0.25f));
+            var spark = Primitives.Add(world, centre, "Spark", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.1f), new Color(1f, 0.75f, 0.25f));
             spark.Emission = new Color(1f, 0.6f, 0.15f);
             effect.sparks.Add(spark);
         }
