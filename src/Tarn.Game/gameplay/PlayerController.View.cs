@@ -14,6 +14,9 @@ public sealed partial class PlayerController
     /// <summary>The expression a scared player plays, when the character has more than 8.</summary>
     public const int ScaredExpression = 7;
 
+    private CharacterModelData? _lightModel;
+    private SceneObject? _characterLight;
+
     /// <summary>A monster screamed within reach, or a defensive character spotted the player.</summary>
     public void ScarePlayer(Actor enemy)
     {
@@ -31,7 +34,7 @@ public sealed partial class PlayerController
     {
         var ease = MathUtil.Clamp01(deltaTime * 8f);
         var cameraLight = CameraLight();
-        var characterLight = model?.Owner.Find(CharacterLightName);
+        var characterLight = CharacterLight(model);
         var held = actor.equipID >= 0;
         if (!held)
         {
@@ -58,6 +61,18 @@ public sealed partial class PlayerController
 
         SetLight(cameraLight, true);
         SetShown(characterLight, true);
+    }
+
+    /// <summary>The model's "CharLight" child, looked up once per model.</summary>
+    private SceneObject? CharacterLight(CharacterModelData? model)
+    {
+        if (!ReferenceEquals(model, _lightModel))
+        {
+            _lightModel = model;
+            _characterLight = model?.Owner.Find(CharacterLightName);
+        }
+
+        return _characterLight;
     }
 
     /// <summary>The light on the main camera's first child; a scene whose camera has none gets one, off.</summary>

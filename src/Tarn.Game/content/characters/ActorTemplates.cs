@@ -31,9 +31,10 @@ public static class ActorTemplates
 
         var dust = world.CreateObject("Dust", template);
         dust.LocalPosition = new Vector3(0f, 0.1f, -0.3f);
-        foreach (var (x, z, size) in new[] { (-0.15f, 0f, 0.22f), (0.12f, -0.1f, 0.18f), (0f, -0.25f, 0.14f) })
+        var puffs = dust.AddComponent<DustPuffs>();
+        foreach (var (x, z, size) in new[] { (-0.15f, 0f, 0.22f), (0.12f, -0.1f, 0.18f), (0f, -0.25f, 0.14f), (0.05f, 0.05f, 0.2f) })
         {
-            Primitives.Add(world, dust, "Puff", PrimitiveShape.Sphere, new(x, 0f, z), new Vector3(size), new Color(0.75f, 0.7f, 0.6f, 0.6f));
+            puffs.puffs.Add(Primitives.Add(world, dust, "Puff", PrimitiveShape.Sphere, new(x, 0f, z), new Vector3(size), new Color(0.75f, 0.7f, 0.6f, 0.6f)));
         }
 
         dust.SetActive(false);
