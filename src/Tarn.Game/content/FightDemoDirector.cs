@@ -7,7 +7,7 @@ namespace Tarn.Game;
 /// <summary>
 /// Runs the fight check scene: hosts the room, brings in the bots once the player has its
 /// character, and plays a fixed script of blows: the player punches a ghoul, a colossus shakes the
-/// ground, the monster mauls the player to death, and the player respawns after the countdown.
+/// ground, a second player character looks on, the monster mauls the player to death, and the player respawns after the countdown.
 /// </summary>
 public sealed class FightDemoDirector : Component
 {
@@ -42,9 +42,11 @@ public sealed class FightDemoDirector : Component
                 return;
             }
 
-            Bot(6, new Vector3(-0.9f, 0f, -1.2f));
-            Bot(10, new Vector3(-5f, 0f, 5f));
-            Bot(CharacterRecipes.Grimble, new Vector3(1.4f, 0f, -0.6f));
+            var at = _player.Owner.Position;
+            Bot(6, at + new Vector3(-0.9f, 0f, 0.8f));
+            Bot(10, at + new Vector3(-5f, 0f, 7f));
+            Bot(CharacterRecipes.Grimble, at + new Vector3(1.4f, 0f, 1.4f));
+            Bot(CharacterRecipes.Player, at + new Vector3(3.2f, 0f, 3.5f));
             _script = Script();
             _clock = 0f;
         }
@@ -57,6 +59,12 @@ public sealed class FightDemoDirector : Component
                 if (actor.actorID < 0)
                 {
                     actor.RequestActorID(character);
+                    if (character == CharacterRecipes.Player)
+                    {
+                        // The second player wears blue fur and a hat, as a player would.
+                        actor.RequestFurColor(new Vector3(0.25f, 0.5f, 1f));
+                        actor.RequestHatID(0);
+                    }
                 }
 
                 link.Owner.Rotation = MathUtil.LookRotation((_player.Owner.Position - position) with { Y = 0f }, Vector3.UnitY);

@@ -7,7 +7,7 @@ namespace Tarn.Game;
 /// <summary>
 /// A check scene for fights: a walled yard where this program hosts a room alone, plays the
 /// player character, and a few bot-driven characters trade blows with it until it dies and
-/// respawns. Not part of the game's flow; opened with TARN_SCENE=FightDemo.
+/// respawns, in the yard or on the school map. Not part of the game's flow; opened with TARN_SCENE=FightDemo.
 /// </summary>
 public static class FightDemoScene
 {
@@ -16,6 +16,36 @@ public static class FightDemoScene
     public static void Build(World world)
     {
         _ = world.Input;
+        // TARN_FIGHT_MAP=school stages the fight on the "Possessed School" map instead of the yard.
+        if (Environment.GetEnvironmentVariable("TARN_FIGHT_MAP") == "school")
+        {
+            PossessedSchoolScene.Build(world);
+        }
+        else
+        {
+            BuildYardScene(world);
+        }
+
+        var managerObject = world.CreateObject("NetworkManager");
+        managerObject.Tag = Tags.NetworkManager;
+        var transport = managerObject.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "fight" });
+        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport, PersistAcrossScenes = false });
+        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
+        manager.SpawnTemplates.Add(actorTemplate);
+
+        var director = world.CreateObject("FightDirector").AddComponent<FightDemoDirector>();
+        director.manager = manager;
+        // TARN_FIGHT=death starts with the monster's blows; TARN_FIGHT_FREEZE=seconds holds that moment.
+        director.deathFirst = Environment.GetEnvironmentVariable("TARN_FIGHT") == "death";
+        if (float.TryParse(Environment.GetEnvironmentVariable("TARN_FIGHT_FREEZE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var freeze))
+        {
+            director.freezeAt = freeze;
+        }
+    }
+
+    private static void BuildYardScene(World world)
+    {
         var render = world.RenderSettings;
         render.AmbientColor = new Color(0.35f, 0.4f, 0.6f);
         render.AmbientIntensity = 0.35f;
@@ -41,23 +71,6 @@ public static class FightDemoScene
         BuildYard(world);
         var mechanics = WorldCatalogue.Build(world, [new Vector3(0f, 0f, -2f)]);
         mechanics.gameMode = GameMode.OPEN_WORLD;
-
-        var managerObject = world.CreateObject("NetworkManager");
-        managerObject.Tag = Tags.NetworkManager;
-        var transport = managerObject.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "fight" });
-        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport, PersistAcrossScenes = false });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
-        manager.SpawnTemplates.Add(actorTemplate);
-
-        var director = world.CreateObject("FightDirector").AddComponent<FightDemoDirector>();
-        director.manager = manager;
-        // TARN_FIGHT=death starts with the monster's blows; TARN_FIGHT_FREEZE=seconds holds that moment.
-        director.deathFirst = Environment.GetEnvironmentVariable("TARN_FIGHT") == "death";
-        if (float.TryParse(Environment.GetEnvironmentVariable("TARN_FIGHT_FREEZE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var freeze))
-        {
-            director.freezeAt = freeze;
-        }
     }
 
     private static void BuildYard(World world)
