@@ -5,9 +5,9 @@ using Tarn.Net;
 namespace Tarn.Game;
 
 /// <summary>
-/// A check scene for fights: a walled yard where this program hosts a room alone, plays the
-/// player character, and a few bot-driven characters trade blows with it until it dies and
-/// respawns, in the yard or on the school map. Not part of the game's flow; opened with TARN_SCENE=FightDemo.
+/// A check scene for fights: in a walled yard (or on the school map) this program hosts a room
+/// alone, plays the player character, and a few bot-driven characters trade blows with it until
+/// it dies and respawns. Not part of the game's flow; opened with TARN_SCENE=FightDemo.
 /// </summary>
 public static class FightDemoScene
 {
