@@ -50,8 +50,8 @@ public sealed class AccountCredentialChecker : ICredentialChecker
 
     public bool RegisterUnknownUsers { get; }
 
-    /// <summary>The account every guest logs in as.</summary>
-    public static RelayAccount Guest { get; } = new("Guest", 0, false);
+    /// <summary>The account every guest logs in as; the relay names each guest connection apart ("Guest 1234").</summary>
+    public static RelayAccount Guest { get; } = new("Guest", 0, false) { IsGuest = true };
 
     public ValueTask<CredentialCheckResult> CheckAsync(RelayCredentials credentials, CancellationToken cancellationToken)
     {

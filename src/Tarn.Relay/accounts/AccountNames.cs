@@ -7,6 +7,7 @@ namespace Tarn.Relay;
 /// What a user name and a password may be. A name has 3 to 20 letters, digits, spaces, '_' and
 /// '-', no space at either end, so it cannot carry markup into a chat line. Names are compared
 /// without regard to case or to Unicode compatibility forms (a full-width "ａｎｎ" is "ann").
+/// Names that begin with "Guest" are kept for the names the relay gives guests.
 /// </summary>
 public static partial class AccountNames
 {
@@ -14,6 +15,8 @@ public static partial class AccountNames
     public const int MaxLength = 20;
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
+
+    private const string GuestPrefix = "GUEST";
 
     /// <summary>The name as it is stored and shown: composed Unicode.</summary>
     public static string Normalize(string name) => name.Normalize(NormalizationForm.FormC);
@@ -37,9 +40,12 @@ public static partial class AccountNames
             return $"A user name has {MinLength} to {MaxLength} characters.";
         }
 
-        return name.Trim() == name && NamePattern().IsMatch(name)
-            ? null
-            : "A user name may hold letters, digits, spaces, '_' and '-' only, and no space at either end.";
+        if (name.Trim() != name || !NamePattern().IsMatch(name))
+        {
+            return "A user name may hold letters, digits, spaces, '_' and '-' only, and no space at either end.";
+        }
+
+        return Key(name).StartsWith(GuestPrefix, StringComparison.Ordinal) ? "Names that begin with \"Guest\" are kept for guests." : null;
     }
 
     /// <summary>Why the password is refused, or null when it is fine. The message never repeats the password.</summary>

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Tarn.Relay;
 
 /// <summary>
-/// The relay program's commands: serve, and accounts add, list, set and password. Exit codes:
+/// The relay program's commands: serve, balancer, and accounts add, list, set and password. Exit codes:
 /// 0 done, 1 the work failed (the relay could not start, no such account, a name taken),
 /// 2 bad arguments. Passwords come from standard input only.
 /// </summary>
@@ -16,7 +16,9 @@ public static class RelayCommandLine
     public const string Usage = """
         Usage:
           Tarn.Relay serve [--transport tcp|udp] [--port N] [--http-port N] [--data-dir DIR]
-                           [--auth-key KEY] [--config FILE]
+                           [--auth-key KEY] [--config FILE] [--public-address HOST] [--region N]
+                           [--balancer http://HOST:PORT] [--postgres CONNECTION]
+          Tarn.Relay balancer [--port N] [--listen ADDRESS] [--data-dir DIR | --config FILE]
           Tarn.Relay accounts add NAME [--group N] [--moderator] --password-stdin [--data-dir DIR | --config FILE]
           Tarn.Relay accounts list [--data-dir DIR | --config FILE]
           Tarn.Relay accounts set NAME [--moderator true|false] [--group N] [--data-dir DIR | --config FILE]
@@ -25,6 +27,9 @@ public static class RelayCommandLine
         serve runs the relay until Ctrl+C or SIGTERM. Settings come from --config FILE, or from
         relay.json in the data directory (default ./relay-data, created with the defaults);
         the options above override them. Passwords are read from the first line of standard input.
+        --balancer reports to a load balancer; relays that share one should share an account store
+        (--postgres). balancer runs the load balancer (default port 7070). Relays and their balancer
+        share balancer.secret from the settings file, or from the TARN_BALANCER_SECRET variable.
 
         Exit codes: 0 success, 1 failure, 2 bad arguments.
         """;
@@ -49,16 +54,18 @@ public static class RelayCommandLine
             switch (args.Count > 0 ? args[0] : null)
             {
                 case null:
-                    throw new CommandLineException("Name a command: serve or accounts.");
+                    throw new CommandLineException("Name a command: serve, balancer or accounts.");
                 case "--help" or "-h" or "help":
                     await output.WriteLineAsync(Usage).ConfigureAwait(false);
                     return Success;
                 case "serve":
                     return await ServeAsync(args.Skip(1), error, loggerFactory, stop).ConfigureAwait(false);
+                case "balancer":
+                    return await BalancerAsync(args.Skip(1), loggerFactory, stop).ConfigureAwait(false);
                 case "accounts":
                     return Accounts(args.Skip(1).ToList(), input, output, error);
                 default:
-                    throw new CommandLineException($"Unknown command '{args[0]}': use serve or accounts.");
+                    throw new CommandLineException($"Unknown command '{args[0]}': use serve, balancer or accounts.");
             }
         }
         catch (CommandLineException problem)
@@ -79,7 +86,11 @@ public static class RelayCommandLine
     /// <exception cref="RelaySettingsException">The settings file is missing, damaged or holds a value that cannot be run.</exception>
     public static RelaySettings ServeSettings(IEnumerable<string> args)
     {
-        ArgumentList list = ArgumentList.Parse(args, "serve", ["--transport", "--port", "--http-port", "--data-dir", "--auth-key", "--config"], []);
+        ArgumentList list = ArgumentList.Parse(
+            args,
+            "serve",
+            ["--transport", "--port", "--http-port", "--data-dir", "--auth-key", "--config", "--public-address", "--region", "--balancer", "--postgres"],
+            []);
         NoPositionals(list, "serve");
         string? transport = list.Text("--transport");
         if (transport is not (null or "tcp" or "udp"))
@@ -94,12 +105,60 @@ public static class RelayCommandLine
         settings.Port = port ?? settings.Port;
         settings.HttpPort = httpPort ?? settings.HttpPort;
         settings.AuthenticationKey = list.Text("--auth-key") ?? settings.AuthenticationKey;
+        settings.PublicAddress = list.Text("--public-address") ?? settings.PublicAddress;
+        if (list.Int("--region", 0, 6) is int region)
+        {
+            settings.Region = (Tarn.Protocol.SkeinRegions)region;
+        }
+
+        if (list.Text("--balancer") is { } balancer)
+        {
+            settings.Balancer.Url = balancer;
+        }
+
+        if (list.Text("--postgres") is { } postgres)
+        {
+            settings.Accounts.PostgresConnectionString = postgres;
+        }
+
         if (settings.Problems() is { Count: > 0 } problems)
         {
             throw new RelaySettingsException("The relay settings cannot be run: " + string.Join(" ", problems));
         }
 
         return settings;
+    }
+
+    /// <summary>The settings a balancer run uses: the file, then --port and --listen over it.</summary>
+    /// <exception cref="CommandLineException">The arguments are wrong.</exception>
+    /// <exception cref="RelaySettingsException">The settings file is missing or damaged.</exception>
+    public static RelaySettings BalancerRunSettings(IEnumerable<string> args)
+    {
+        ArgumentList list = ArgumentList.Parse(args, "balancer", ["--port", "--listen", "--data-dir", "--config"], []);
+        NoPositionals(list, "balancer");
+        int? port = list.Int("--port", 0, 65535);
+        RelaySettings settings = RelaySettingsFile.Load(list.Text("--config"), list.Text("--data-dir"));
+        settings.Balancer.Port = port ?? settings.Balancer.Port;
+        settings.ListenAddress = list.Text("--listen") ?? settings.ListenAddress;
+        return settings;
+    }
+
+    private static async Task<int> BalancerAsync(IEnumerable<string> args, ILoggerFactory loggerFactory, CancellationToken stop)
+    {
+        RelaySettings settings = BalancerRunSettings(args);
+        BalancerHost host = await BalancerHost.StartAsync(settings, loggerFactory).ConfigureAwait(false);
+        await using (host.ConfigureAwait(false))
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        return Success;
     }
 
     private static async Task<int> ServeAsync(IEnumerable<string> args, TextWriter error, ILoggerFactory loggerFactory, CancellationToken stop)

@@ -17,8 +17,10 @@ namespace Tarn.Relay;
 /// // connect the game's relay transport to 127.0.0.1 at relay.Port
 /// await relay.StopAsync();
 /// </code>
-/// The loop runs on the thread pool; <see cref="StopAsync"/> tells every member that its room has
-/// gone, lets the transport deliver that, and frees the port and the store.
+/// The loop runs on the thread pool, the web endpoints on Kestrel's threads, and the reports to a
+/// balancer (when the settings name one) on a timer. <see cref="StopAsync"/> leaves the balancer,
+/// tells every member that its room has gone, lets the transport deliver that, and frees the
+/// ports and the store.
 /// </summary>
 public sealed class RelayHost : IAsyncDisposable
 {
@@ -27,13 +29,16 @@ public sealed class RelayHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ILogger _logger;
     private readonly Lock _stopGate = new();
+    private readonly RelayWebHost _web;
+    private BalancerReporter? _reporter;
     private Task? _stopping;
 
-    private RelayHost(RelaySettings settings, Transport transport, IAccountStore accounts, RelayServer server, ILogger logger)
+    private RelayHost(RelaySettings settings, Transport transport, IAccountStore accounts, RelayWebHost web, RelayServer server, ILogger logger)
     {
         Settings = settings;
         _transport = transport;
         _accounts = accounts;
+        _web = web;
         Server = server;
         _logger = logger;
         Port = server.Address.port;
@@ -43,6 +48,12 @@ public sealed class RelayHost : IAsyncDisposable
 
     /// <summary>The relay port it listens on (the free one it was given when the settings asked for port 0).</summary>
     public int Port { get; }
+
+    /// <summary>The port of the web endpoints (the free one it was given when the settings asked for port 0).</summary>
+    public int HttpPort => _web.Port;
+
+    /// <summary>The web endpoints' base address on the loopback interface, for a program on this machine: http://127.0.0.1:PORT/.</summary>
+    public Uri LocalHttpAddress => new($"http://{(Settings.ListenAddress.Contains(':', StringComparison.Ordinal) ? "[::1]" : "127.0.0.1")}:{HttpPort}/");
 
     /// <summary>This relay as its room records name it.</summary>
     public RelayAddress Address => Server.Address;
@@ -55,7 +66,11 @@ public sealed class RelayHost : IAsyncDisposable
 
     /// <summary>Builds and starts a relay; it is listening when this returns.</summary>
     /// <exception cref="RelaySettingsException">The settings cannot be run: a bad value, an unreadable certificate, a port that cannot be had.</exception>
-    public static RelayHost Start(RelaySettings settings, ILoggerFactory? loggerFactory = null, TimeProvider? timeProvider = null)
+    public static RelayHost Start(RelaySettings settings, ILoggerFactory? loggerFactory = null, TimeProvider? timeProvider = null) =>
+        StartAsync(settings, loggerFactory, timeProvider).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="Start"/>
+    public static async Task<RelayHost> StartAsync(RelaySettings settings, ILoggerFactory? loggerFactory = null, TimeProvider? timeProvider = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Problems() is { Count: > 0 } problems)
@@ -67,21 +82,38 @@ public sealed class RelayHost : IAsyncDisposable
         ILogger logger = loggerFactory.CreateLogger<RelayHost>();
         Transport transport = CreateTransport(settings);
         IAccountStore? accounts = null;
+        RelayWebHost? web = null;
         try
         {
             int port = StartTransport(transport, settings);
             accounts = AccountStoreFactory.Open(settings, timeProvider);
+
+            // The web side binds first, so that the room records can name its port.
+            string publicAddress = settings.ToServerOptions(port).Address.address;
+            web = await RelayWebHost.StartAsync(settings, publicAddress, accounts, loggerFactory, timeProvider ?? TimeProvider.System).ConfigureAwait(false);
             var checker = new AccountCredentialChecker(settings.AuthenticationKey, accounts, settings.AllowGuests, settings.RegisterUnknownUsers);
-            var server = new RelayServer(transport, checker, settings.ToServerOptions(port), timeProvider, loggerFactory.CreateLogger<RelayServer>());
+            var server = new RelayServer(transport, checker, settings.ToServerOptions(port, web.Port), timeProvider, loggerFactory.CreateLogger<RelayServer>());
             server.Start();
-            var host = new RelayHost(settings, transport, accounts, server, logger);
+            web.Attach(server);
+            var host = new RelayHost(settings, transport, accounts, web, server, logger);
             host.Completion = Task.Run(() => server.RunAsync(host._stop.Token));
+            if (settings.Balancer is { Url.Length: > 0 } balancer)
+            {
+                host._reporter = new BalancerReporter(new Uri(balancer.Url), balancer.Secret, TimeSpan.FromSeconds(balancer.ReportIntervalSeconds), server, timeProvider ?? TimeProvider.System, logger);
+                host._reporter.Start();
+            }
+
             host.LogListening();
             return host;
         }
         catch
         {
             transport.Shutdown();
+            if (web is not null)
+            {
+                await web.DisposeAsync().ConfigureAwait(false);
+            }
+
             accounts?.Dispose();
             throw;
         }
@@ -100,6 +132,11 @@ public sealed class RelayHost : IAsyncDisposable
 
     private async Task StopOnceAsync()
     {
+        if (_reporter is not null)
+        {
+            await _reporter.DisposeAsync().ConfigureAwait(false);
+        }
+
         await _stop.CancelAsync().ConfigureAwait(false);
         try
         {
@@ -107,6 +144,7 @@ public sealed class RelayHost : IAsyncDisposable
         }
         finally
         {
+            await _web.DisposeAsync().ConfigureAwait(false);
             _transport.Shutdown();
             _accounts.Dispose();
             Server.Dispose();
@@ -186,7 +224,7 @@ public sealed class RelayHost : IAsyncDisposable
     {
         string transport = Settings.Transport + (Settings.TlsCertificatePath is { Length: > 0 } ? " with TLS" : string.Empty);
         string accounts = AccountStoreFactory.Describe(Settings);
-        RelayHostLog.Listening(_logger, transport, Settings.ListenAddress, Port, Address.address, Address.serverRegion, accounts, Settings.HttpPort);
+        RelayHostLog.Listening(_logger, transport, Settings.ListenAddress, Port, Address.address, Address.serverRegion, accounts, HttpPort);
         if (Settings.AuthenticationKey == RelaySettings.DefaultAuthenticationKey && !IsLoopback(Settings.ListenAddress))
         {
             RelayHostLog.DefaultKey(_logger);

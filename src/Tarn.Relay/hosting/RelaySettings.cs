@@ -9,6 +9,9 @@ namespace Tarn.Relay;
 /// </summary>
 public sealed class RelaySettings
 {
+    /// <summary>The shortest balancer secret a relay or a balancer runs with.</summary>
+    public const int BalancerSecretMinLength = 16;
+
     /// <summary>The key the game's relay transport uses unless it is configured otherwise.</summary>
     public const string DefaultAuthenticationKey = "Secret Auth Key";
 
@@ -18,7 +21,7 @@ public sealed class RelaySettings
     /// <summary>The relay port; 0 picks a free one.</summary>
     public int Port { get; set; } = 7777;
 
-    /// <summary>The port of the relay's HTTP endpoints (server lists); reserved for them.</summary>
+    /// <summary>The port of the relay's HTTP endpoints (room lists, relay address, news, account pages); 0 picks a free one.</summary>
     public int HttpPort { get; set; } = 8080;
 
     /// <summary>The local address to listen on: "0.0.0.0" for every IPv4 interface, "::" for both families.</summary>
@@ -49,6 +52,10 @@ public sealed class RelaySettings
     public AccountStoreSettings Accounts { get; set; } = new();
 
     public RelayLimits Limits { get; set; } = new();
+
+    public WebSettings Web { get; set; } = new();
+
+    public BalancerSettings Balancer { get; set; } = new();
 
     /// <summary>Seconds between status lines in the log; 0 writes none.</summary>
     public double StatusIntervalSeconds { get; set; } = 60;
@@ -120,6 +127,35 @@ public sealed class RelaySettings
             problems.Add($"accounts.passwordIterations must be from 1 to {PasswordHasher.MaxIterations}.");
         }
 
+        Web ??= new WebSettings();
+        CheckPositive(problems, "web.maxNewsBytes", Web.MaxNewsBytes);
+        CheckPositive(problems, "web.registrationsPerAddress", Web.RegistrationsPerAddress);
+        CheckPositive(problems, "web.registrationWindowSeconds", Web.RegistrationWindowSeconds);
+        if (Web.NewsFile is { Length: > 0 } news && (Path.IsPathRooted(news) || news.Split('/', '\\').Contains("..")))
+        {
+            problems.Add("web.newsFile must be a path inside the data directory.");
+        }
+
+        Balancer ??= new BalancerSettings();
+        if (Balancer.Url is { Length: > 0 } url &&
+            (!Uri.TryCreate(url, UriKind.Absolute, out Uri? balancer) || balancer.Scheme is not ("http" or "https") || balancer.PathAndQuery != "/"))
+        {
+            problems.Add("balancer.url must be http://HOST:PORT or https://HOST:PORT.");
+        }
+
+        if (Balancer.Url is { Length: > 0 } && Balancer.Secret.Length < BalancerSecretMinLength)
+        {
+            problems.Add($"balancer.secret must hold at least {BalancerSecretMinLength} characters to report to a balancer (or set {BalancerSettings.SecretVariable}).");
+        }
+
+        CheckPositive(problems, "balancer.reportIntervalSeconds", Balancer.ReportIntervalSeconds);
+        CheckPositive(problems, "balancer.relayTimeoutSeconds", Balancer.RelayTimeoutSeconds);
+        CheckPositive(problems, "balancer.maxReportBytes", Balancer.MaxReportBytes);
+        if (Balancer.Port is < 0 or > 65535)
+        {
+            problems.Add($"balancer.port must be from 0 to 65535, not {Balancer.Port}.");
+        }
+
         Limits ??= new RelayLimits();
         CheckPositive(problems, "limits.maxMessageBytes", Limits.MaxMessageBytes);
         CheckPositive(problems, "limits.messagesPerSecond", Limits.MessagesPerSecond);
@@ -138,13 +174,13 @@ public sealed class RelaySettings
     }
 
     /// <summary>The relay's options for its room core, from these settings.</summary>
-    public RelayServerOptions ToServerOptions(int boundPort) => new()
+    public RelayServerOptions ToServerOptions(int boundPort, int? boundHttpPort = null) => new()
     {
         Address = new RelayAddress
         {
             address = PublicAddress is { Length: > 0 } publicAddress ? publicAddress : System.Net.Dns.GetHostName(),
             port = (ushort)boundPort,
-            endpointPort = (ushort)HttpPort,
+            endpointPort = (ushort)(boundHttpPort ?? HttpPort),
             serverRegion = Region,
         },
         IdleTimeout = TimeSpan.FromSeconds(Limits.IdleTimeoutSeconds),

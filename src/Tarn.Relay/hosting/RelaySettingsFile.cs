@@ -52,12 +52,19 @@ public static class RelaySettingsFile
             }
             else
             {
+                // Relays that share this folder (or a copy of this file) share the balancer secret too.
                 settings = new RelaySettings();
+                settings.Balancer.Secret = System.Security.Cryptography.RandomNumberGenerator.GetHexString(32, lowercase: true);
                 Save(path, settings);
             }
         }
 
         settings.DataDirectory = folder;
+        if (Environment.GetEnvironmentVariable(BalancerSettings.SecretVariable) is { Length: > 0 } secret)
+        {
+            (settings.Balancer ??= new BalancerSettings()).Secret = secret;
+        }
+
         return settings;
     }
 

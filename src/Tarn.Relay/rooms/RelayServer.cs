@@ -28,6 +28,7 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<CheckOutcome> _checkOutcomes = new();
     private readonly List<RelayConnection> _expired = [];
+    private readonly HashSet<string> _guestNames = new(StringComparer.Ordinal);
     private CancellationTokenSource _stopping = new();
 
     private readonly long _authenticationTimeout;
@@ -49,6 +50,7 @@ public sealed partial class RelayServer : IDisposable
     private long _forwardedMessages;
     private long _forwardedBytes;
     private IReadOnlyDictionary<string, Room[]> _publicRooms = NoRooms;
+    private int _publishedClients;
 
     public RelayServer(
         Transport transport,
@@ -262,7 +264,9 @@ public sealed partial class RelayServer : IDisposable
         _transport.ServerStop();
         _connections.Clear();
         _clients.Clear();
+        _guestNames.Clear();
         _rooms.Clear();
+        PublishLoad();
         _checkOutcomes.Clear();
         PublishRoomList();
     }
@@ -274,11 +278,32 @@ public sealed partial class RelayServer : IDisposable
     public IReadOnlyList<Room> GetPublicRooms(string? lobbyName) =>
         Volatile.Read(ref _publicRooms).TryGetValue(lobbyName ?? string.Empty, out Room[]? rooms) ? rooms : [];
 
+    /// <summary>Authenticated clients, as of the last change: the load this relay reports to a balancer. Safe to call from any thread.</summary>
+    public int AuthenticatedClientCount => Volatile.Read(ref _publishedClients);
+
+    /// <summary>
+    /// Every public room of every lobby, as of the last tick, for a balancer report. Safe to call
+    /// from any thread.
+    /// </summary>
+    public IReadOnlyList<Room> GetAllPublicRooms()
+    {
+        IReadOnlyDictionary<string, Room[]> snapshot = Volatile.Read(ref _publicRooms);
+        var rooms = new List<Room>();
+        foreach (Room[] lobby in snapshot.Values)
+        {
+            rooms.AddRange(lobby);
+        }
+
+        return rooms;
+    }
+
     public void Dispose()
     {
         Stop();
         _stopping.Dispose();
     }
+
+    private void PublishLoad() => Volatile.Write(ref _publishedClients, _clients.Count);
 
     private void UnhookTransport()
     {
@@ -519,6 +544,13 @@ public sealed partial class RelayServer : IDisposable
         {
             _clients.Remove(connection.ClientId);
         }
+
+        if (connection.Account is { IsGuest: true } guest)
+        {
+            _guestNames.Remove(guest.Name);
+        }
+
+        PublishLoad();
     }
 
     private void Send<T>(RelayConnection to, in T message)
