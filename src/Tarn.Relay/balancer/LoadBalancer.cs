@@ -50,7 +50,7 @@ public sealed class LoadBalancer
         {
             (string, ushort) key = (relay.address, relay.port);
             long order = _relays.TryGetValue(key, out Entry? known) ? known.Order : _nextOrder++;
-            _relays[key] = new Entry(relay, Math.Max(0, report.Players), rooms, _time.GetUtcNow(), order);
+            _relays[key] = new Entry(relay, Math.Max(0, report.Players), rooms, _time.GetTimestamp(), _time.GetUtcNow(), order);
             _masterLists.Clear();
         }
     }
@@ -154,11 +154,11 @@ public sealed class LoadBalancer
 
     private void DropSilent()
     {
-        DateTimeOffset now = _time.GetUtcNow();
+        long now = _time.GetTimestamp();
         List<(string, ushort)>? silent = null;
         foreach (var (key, entry) in _relays)
         {
-            if (now - entry.LastReport >= _timeout)
+            if (_time.GetElapsedTime(entry.LastHeard, now) >= _timeout)
             {
                 (silent ??= []).Add(key);
             }
@@ -177,5 +177,5 @@ public sealed class LoadBalancer
         _masterLists.Clear();
     }
 
-    private sealed record Entry(RelayAddress Relay, int Players, Room[] Rooms, DateTimeOffset LastReport, long Order);
+    private sealed record Entry(RelayAddress Relay, int Players, Room[] Rooms, long LastHeard, DateTimeOffset LastReport, long Order);
 }
