@@ -172,7 +172,7 @@ public sealed class CommandLineTests : IDisposable
         FastHashing();
         using var stop = new CancellationTokenSource();
         stop.Cancel();
-        (int code, _, string error) = await Run(string.Empty, stop.Token, "serve", "--port", "0", "--auth-key", "a private key", "--data-dir", DataDir);
+        (int code, _, string error) = await Run(string.Empty, stop.Token, "serve", "--port", "0", "--http-port", "0", "--auth-key", "a private key", "--data-dir", DataDir);
         Assert.Equal((0, string.Empty), (code, error));
 
         string listening = Assert.Single(_loggers.Lines, line => line.Text.StartsWith("Relay listening", StringComparison.Ordinal)).Text;
