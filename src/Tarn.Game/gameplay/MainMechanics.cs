@@ -39,9 +39,6 @@ public sealed partial class MainMechanics : Component
     /// <summary>The rendering quality level index; blob shadows show only at level 1.</summary>
     public int qualityLevel = 1;
 
-    /// <summary>The clip the soundtrack was last asked to cross-fade to.</summary>
-    public AudioClip? currentSoundtrack;
-
     /// <summary>The catalogue entry of a character id, or null for an id outside the list.</summary>
     public CharacterModelData? GetCharacter(int characterID) =>
         characterID >= 0 && characterID < characters.Count ? characters[characterID] : null;
@@ -88,13 +85,6 @@ public sealed partial class MainMechanics : Component
         }
 
         marker.SetPositionAndRotation(startLocations[index].Position, startLocations[index].Rotation);
-    }
-
-    /// <summary>Starts a cross-fade to the clip. The two-source fade is driven by the music part of the manager.</summary>
-    public void ChangeSoundtrack(AudioClip? soundtrack)
-    {
-        currentSoundtrack = soundtrack;
-        World.Log.Info("Soundtrack: " + (soundtrack?.Name ?? "none"));
     }
 
     /// <summary>
