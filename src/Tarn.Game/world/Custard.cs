@@ -1,0 +1,126 @@
+using System.Globalization;
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// A collectable of the collect round, owned by the host. A player playing character 0 who touches
+/// it asks the host to collect it; the synchronised flag then hides it on every peer, which counts
+/// the custards left and, when none is, announces the victory (and the host closes the room).
+/// </summary>
+public sealed class Custard : NetworkBehaviour
+{
+    public const string Untagged = "Untagged";
+
+    public const string RemainingSuffix = " Custards Remaining...";
+
+    public const string AllFoundText = "All Custards Have Been Found";
+
+    public const float RemainingMessageSeconds = 5f;
+
+    public const float VictoryMessageSeconds = 10f;
+
+    public const float CloseServerSeconds = 8f;
+
+    private SyncField<bool> _isCollected = null!;
+    private RemoteCall _requestCollect = null!;
+
+    public MainMechanics? mainMechanics;
+
+    public bool isCollected
+    {
+        get => _isCollected?.Value ?? false;
+        set => _isCollected.Value = value;
+    }
+
+    public override void OnCreate()
+    {
+        _isCollected = Sync(false, CollectToggle);
+        _requestCollect = RegisterCommand("RequestCollect", OnRequestCollect, requiresOwner: false);
+        mainMechanics = World.FindWithTag(Tags.Mechanics)?.GetComponent<MainMechanics>();
+    }
+
+    public void RequestCollect() => _requestCollect.Send();
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (isCollected || other.Owner.Tag != Tags.Player)
+        {
+            return;
+        }
+
+        if (other.Owner.GetComponent<ActorParent>()?.actor is not { IsDestroyed: false, actorID: Ids.PlayerCharacter })
+        {
+            return;
+        }
+
+        RequestCollect();
+    }
+
+    private void OnRequestCollect(NetworkConnection sender)
+    {
+        // Open to every peer; a connection with no player in the room has nobody who could have touched it.
+        if (sender.PlayerObject is null)
+        {
+            World.Log.Warning($"Refused RequestCollect on '{Owner.Name}' from {sender}: it has no player.");
+            return;
+        }
+
+        isCollected = true;
+    }
+
+    private void CollectToggle(bool oldToggle, bool newToggle)
+    {
+        Owner.Tag = newToggle ? Untagged : Tags.Custard;
+        if (Owner.ChildCount > 0)
+        {
+            Owner.GetChild(0).SetActive(!newToggle);
+        }
+
+        World.Destroy(World.Find(ObjectNames.Alert));
+        var left = World.FindAllWithTag(Tags.Custard).Count;
+        if (left > 0)
+        {
+            ShowRemaining(left);
+            return;
+        }
+
+        SceneMechanics.ShowVictoryTextAlert(mainMechanics, AllFoundText, VictoryMessageSeconds);
+        mainMechanics?.ChangeSoundtrack(mainMechanics.victoryMusic);
+        if (IsServer)
+        {
+            mainMechanics?.StartSequence(CloseServer(World, mainMechanics));
+        }
+    }
+
+    private void ShowRemaining(int left)
+    {
+        if (mainMechanics?.custardsRemainingTemplate is not { Parent: { } parent } template)
+        {
+            return;
+        }
+
+        var message = World.Instantiate(template, parent);
+        if (message.ChildCount > 0 && message.GetChild(0).GetComponent<UIText>() is { } text)
+        {
+            text.Text = left.ToString(CultureInfo.InvariantCulture) + RemainingSuffix;
+        }
+
+        message.Name = ObjectNames.Alert;
+        message.SetActive(true);
+        World.Destroy(message, RemainingMessageSeconds);
+    }
+
+    /// <summary>The won round's end on the host: every character goes, and after a pause the room closes.</summary>
+    private static IEnumerator<Wait?> CloseServer(World world, MainMechanics mechanics)
+    {
+        foreach (var ai in world.FindObjectsOfType<AI>())
+        {
+            ai.Remove();
+        }
+
+        yield return Wait.Seconds(CloseServerSeconds);
+        mechanics.ExitToMainMenu();
+    }
+}
