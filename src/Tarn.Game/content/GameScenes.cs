@@ -18,12 +18,18 @@ public static class GameScenes
     /// <summary>Build index of the fight check scene, beside the UI check screen.</summary>
     public const int FightDemoBuildIndex = 91;
 
+    /// <summary>Build index of the collect-round check scene.</summary>
+    public const int CollectDemoBuildIndex = 92;
+
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);
+        MapScene.Register(world, OldQuarry.Map);
+        MapScene.Register(world, HarbourDistrict.Map);
         world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
         world.Scenes.Register(FightDemoScene.Name, FightDemoBuildIndex, FightDemoScene.Build);
+        world.Scenes.Register(CollectDemoScene.Name, CollectDemoBuildIndex, CollectDemoScene.Build);
     }
 }

@@ -17,8 +17,21 @@ public sealed partial class MainMechanics
 
     private const int MainMenuBuildIndex = 1;
 
-    public override void OnCreate()
+    private bool _prepared;
+
+    /// <summary>
+    /// Prepares the scene once it is complete: start marker, quality switches, hat pick-ups, hidden
+    /// spawn-point markers, silent music. Runs on the first frame, or earlier when the scene state
+    /// hands over a game mode before it.
+    /// </summary>
+    public void Prepare()
     {
+        if (_prepared)
+        {
+            return;
+        }
+
+        _prepared = true;
         ResetStartLocation();
         custardPosParent = World.Find(ObjectNames.Custards);
         ChangeQualitySettings();
@@ -40,12 +53,10 @@ public sealed partial class MainMechanics
         RegisterNetworkedTemplates();
     }
 
-    /// <summary>
-    /// A world opened without the session object goes back to the menu. Checked on the first frame,
-    /// once everything the scene builds is there.
-    /// </summary>
+    /// <summary>A world opened without the session object goes back to the menu.</summary>
     public override void OnStart()
     {
+        Prepare();
         if (World.FindWithTag(Tags.NetworkManager) is null)
         {
             World.Log.Warning("The world was opened without a session; going to the main menu.");
@@ -195,7 +206,7 @@ public sealed partial class MainMechanics
     }
 
     /// <summary>Every peer registers the networked templates of the world (the custard) with its network manager.</summary>
-    private void RegisterNetworkedTemplates()
+    public void RegisterNetworkedTemplates()
     {
         if (custardTemplate is not null &&
             World.FindWithTag(Tags.NetworkManager)?.GetComponent<Tarn.Net.NetworkManager>() is { } manager)

@@ -43,9 +43,17 @@ public sealed partial class MainMechanics
             World.Destroy(list.GetChild(i));
         }
 
+        var place = playerListNameTemplate.GetComponent<RectTransform>();
+        var index = 0;
         foreach (var account in accounts)
         {
             var row = World.Instantiate(playerListNameTemplate, list);
+            if (place is not null && row.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.AnchoredPosition = place.AnchoredPosition + new System.Numerics.Vector2(0f, index * place.SizeDelta.Y);
+            }
+
+            index++;
             if ((row.GetComponent<UIText>() ?? row.GetComponentInChildren<UIText>(includeInactive: true)) is { } label)
             {
                 label.Text = account.playerName.Length == 0 ? ConnectingName : account.playerName;

@@ -15,6 +15,7 @@ public sealed partial class MainMechanics
     /// <summary>Applies <see cref="gameMode"/>: characters and custards on the host, lighting, HUD and music everywhere.</summary>
     public void ChangeGameMode()
     {
+        Prepare();
         var host = IsHost;
         switch (gameMode)
         {

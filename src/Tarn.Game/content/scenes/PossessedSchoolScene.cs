@@ -57,7 +57,7 @@ public static class PossessedSchoolScene
             start.Position = new Vector3(0f, 0f, -14f);
         }
 
-        BuildCustardPoints(world);
+        WorldSceneKit.Complete(world, mechanics, new Vector3(0f, 0f, 1.5f), CustardPoints);
         BuildLeaveButton(world, mechanics);
     }
 
@@ -113,24 +113,16 @@ public static class PossessedSchoolScene
         point.Range = 14f;
     }
 
-    /// <summary>Where custards may appear: each point's first child is its marker.</summary>
-    private static void BuildCustardPoints(World world)
-    {
-        var custards = world.CreateObject(ObjectNames.Custards);
-        Vector3[] points =
-        [
-            new(-15f, 0.3f, 9f), new(-5f, 0.3f, 9f), new(5f, 0.3f, 9f), new(15f, 0.3f, 9f),
-            new(-15f, 0.3f, -5f), new(5f, 0.3f, -6f), new(-10f, 0.3f, 1.5f), new(12f, 0.3f, 1.5f),
-            new(-20f, 0.3f, -20f), new(20f, 0.3f, -24f), new(0f, 0.3f, -27f), new(24f, 0.3f, -8f),
-        ];
-        for (var i = 0; i < points.Length; i++)
-        {
-            var point = world.CreateObject(i.ToString(CultureInfo.InvariantCulture), custards);
-            point.Position = points[i];
-            var marker = Primitives.Add(world, point, "Marker", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.01f, 0.3f), new Color(0.9f, 0.8f, 0.3f, 0.3f));
-            marker.Visible = false;
-        }
-    }
+    /// <summary>Where custards (and characters) may appear: the classrooms, the corridor and the yard.</summary>
+    private static readonly Vector3[] CustardPoints =
+    [
+        new(-15f, 0.3f, 9f), new(-5f, 0.3f, 9f), new(5f, 0.3f, 9f), new(15f, 0.3f, 9f),
+        new(-15f, 0.3f, -5f), new(5f, 0.3f, -6f), new(-10f, 0.3f, 1.5f), new(12f, 0.3f, 1.5f),
+        new(-20f, 0.3f, -20f), new(20f, 0.3f, -24f), new(0f, 0.3f, -27f), new(24f, 0.3f, -8f),
+        new(-25f, 0.3f, -12f), new(-12f, 0.3f, -14f), new(10f, 0.3f, -16f), new(18f, 0.3f, -18f),
+        new(-5f, 0.3f, -22f), new(6f, 0.3f, -24f), new(-25f, 0.3f, -27f), new(26f, 0.3f, -20f),
+        new(14f, 0.3f, -13f), new(-14f, 0.3f, -7f), new(2f, 0.3f, -10f), new(26f, 0.3f, -28f),
+    ];
 
     private static void BuildLeaveButton(World world, MainMechanics mechanics)
     {

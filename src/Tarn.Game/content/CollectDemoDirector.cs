@@ -1,0 +1,44 @@
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game;
+
+/// <summary>Runs the collect check scene: hosts, opens the map, and finds one custard a little later so the count shows.</summary>
+public sealed class CollectDemoDirector : Component
+{
+    public NetworkManager? manager;
+
+    public string map = OldQuarry.Name;
+
+    /// <summary>Seconds into the round at which the host finds a custard.</summary>
+    public float findAfter = 4f;
+
+    private float _round;
+    private bool _found;
+
+    public override void OnStart()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+
+        manager.StartHost();
+        manager.ServerChangeScene(map);
+    }
+
+    public override void OnUpdate()
+    {
+        if (_found || World.FindObjectOfType<SceneMechanics>() is not { gameModeSync: GameMode.COLLECT })
+        {
+            return;
+        }
+
+        _round += World.Time.DeltaTime;
+        if (_round >= findAfter && World.FindObjectOfType<Custard>() is { } custard)
+        {
+            custard.isCollected = true;
+            _found = true;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// A check scene for the collect round: this program hosts a collect room alone over the loopback
+/// transport and opens a map at night with its custards and monster. Not part of the game's flow;
+/// opened with TARN_SCENE=CollectDemo (TARN_MAP names another map).
+/// </summary>
+public static class CollectDemoScene
+{
+    public const string Name = "CollectDemo";
+
+    public static void Build(World world)
+    {
+        var map = Environment.GetEnvironmentVariable("TARN_MAP") is { Length: > 0 } named ? named : OldQuarry.Name;
+        var session = world.CreateObject("NetworkManager");
+        session.Tag = Tags.NetworkManager;
+        var relay = session.AddComponent(new SkeinTransport { connectOnAwake = false });
+        relay.extraServerData = RoomDescriptor.HostedRoomData(map, world.Platform.Version, "COLLECT", 5f, 12f, hidden: true);
+        var transport = session.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "collect" });
+        var manager = session.AddComponent(new NetworkManager { Transport = transport });
+        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
+        manager.SpawnTemplates.Add(actorTemplate);
+        var director = session.AddComponent<CollectDemoDirector>();
+        director.manager = manager;
+        director.map = map;
+    }
+}

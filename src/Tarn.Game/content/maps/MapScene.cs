@@ -1,0 +1,146 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>Builds a world scene from a <see cref="WorldMap"/>: ground, walls and props from its grid, then the world's required objects.</summary>
+public static class MapScene
+{
+    public static void Register(World world, WorldMap map) =>
+        world.Scenes.Register(map.Name, map.BuildIndex, w => Build(w, map));
+
+    public static void Build(World world, WorldMap map)
+    {
+        _ = world.Input;
+        _ = world.UI;
+        var grid = MapGrid.Parse(map.Grid, map.CellSize);
+        var render = world.RenderSettings;
+        render.AmbientColor = new Color(0.5f, 0.55f, 0.68f);
+        render.AmbientIntensity = 0.75f;
+        render.FogEnabled = true;
+        render.FogColor = map.Sky;
+        render.FogStart = 30f;
+        render.FogEnd = 140f;
+
+        var camera = world.CreateObject("Main Camera");
+        camera.Position = grid.CellCentre(grid.Width / 2, grid.Depth - 1) + new Vector3(0f, 8f, -6f);
+        camera.LookAt(Vector3.Zero);
+        camera.AddComponent<AudioListener>();
+        var lens = camera.AddComponent<Camera>();
+        lens.BackgroundColor = map.Sky;
+        lens.SkyTopColor = map.Sky * 0.6f;
+
+        var sun = world.CreateObject("Sun");
+        sun.Tag = Tags.SceneLight;
+        sun.EulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.9f, 0.75f);
+        light.Intensity = 1f;
+
+        var ground = world.CreateObject("Ground");
+        BuildGround(world, ground, grid, map);
+        BuildProps(world, ground, grid, map);
+
+        var starts = grid.Cells(MapGrid.Start);
+        var mechanics = WorldCatalogue.Build(world, starts);
+        if (world.Find(ObjectNames.StartLocation) is { } start && starts.Count > 0)
+        {
+            start.Position = starts[0];
+        }
+
+        var monster = grid.Cells(MapGrid.MonsterStart);
+        var points = grid.Cells(MapGrid.CustardPoint).Select(p => p + new Vector3(0f, 0.05f, 0f)).ToList();
+        WorldSceneKit.Complete(world, mechanics, monster.Count > 0 ? monster[0] : Vector3.Zero, points);
+    }
+
+    private static void BuildGround(World world, SceneObject parent, MapGrid grid, WorldMap map)
+    {
+        var cell = grid.CellSize;
+        for (var row = 0; row < grid.Depth; row++)
+        {
+            var column = 0;
+            while (column < grid.Width)
+            {
+                var kind = Kind(grid[column, row]);
+                var start = column;
+                while (column < grid.Width && Kind(grid[column, row]) == kind)
+                {
+                    column++;
+                }
+
+                var length = column - start;
+                var centre = (grid.CellCentre(start, row) + grid.CellCentre(column - 1, row)) / 2f;
+                var size = new Vector3(length * cell, 0.5f, cell);
+                switch (kind)
+                {
+                    case GroundKind.Land:
+                        Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate);
+                        break;
+                    case GroundKind.Water:
+                        Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f));
+                        var water = Primitives.Add(world, parent, "Water", PrimitiveShape.Box, centre + new Vector3(0f, -0.4f, 0f), size with { Y = 0.05f }, new Color(0.1f, 0.22f, 0.32f, 0.85f));
+                        water.Smoothness = 0.9f;
+                        break;
+                }
+            }
+        }
+
+        foreach (var (start, length, row) in grid.Runs(MapGrid.Wall))
+        {
+            var centre = (grid.CellCentre(start, row) + grid.CellCentre(start + length - 1, row)) / 2f;
+            Solid(world, parent, "Wall", centre + new Vector3(0f, map.WallHeight / 2f, 0f), new Vector3(length * cell, map.WallHeight, cell), map.WallColor);
+        }
+    }
+
+    private static void BuildProps(World world, SceneObject parent, MapGrid grid, WorldMap map)
+    {
+        foreach (var at in grid.Cells(MapGrid.Tree))
+        {
+            Solid(world, parent, "Trunk", at + new Vector3(0f, 1.4f, 0f), new Vector3(0.5f, 2.8f, 0.5f), new Color(0.2f, 0.14f, 0.1f));
+            Primitives.Add(world, parent, "Crown", PrimitiveShape.Sphere, at + new Vector3(0f, 3.4f, 0f), new Vector3(2.8f), new Color(0.12f, 0.24f, 0.12f));
+        }
+
+        foreach (var at in grid.Cells(MapGrid.Crate))
+        {
+            Solid(world, parent, "Crate", at + new Vector3(0f, 0.75f, 0f), new Vector3(1.5f), new Color(0.5f, 0.36f, 0.2f));
+        }
+
+        foreach (var at in grid.Cells(MapGrid.Rock))
+        {
+            var rock = Primitives.Add(world, parent, "Boulder", PrimitiveShape.Sphere, at + new Vector3(0f, 0.5f, 0f), new Vector3(1.4f, 1.1f, 1.3f), map.WallColor * 0.8f);
+            rock.Owner.AddComponent<BoxCollider>();
+        }
+
+        foreach (var at in grid.Cells(MapGrid.Lamp))
+        {
+            Solid(world, parent, "LampPost", at + new Vector3(0f, 2f, 0f), new Vector3(0.16f, 4f, 0.16f), new Color(0.16f, 0.16f, 0.18f));
+            var bulb = Primitives.Add(world, parent, "Bulb", PrimitiveShape.Sphere, at + new Vector3(0f, 4.1f, 0f), new Vector3(0.45f), new Color(1f, 0.86f, 0.6f));
+            bulb.Emission = new Color(1f, 0.8f, 0.5f);
+            var lampLight = world.CreateObject("LampLight", parent);
+            lampLight.Tag = Tags.SceneLight;
+            lampLight.Position = at + new Vector3(0f, 3.8f, 0f);
+            var point = lampLight.AddComponent<Light>();
+            point.Type = LightType.Point;
+            point.Color = new Color(1f, 0.78f, 0.5f);
+            point.Intensity = 1.8f;
+            point.Range = 14f;
+        }
+    }
+
+    private static GroundKind Kind(char cell) => cell switch
+    {
+        MapGrid.Void => GroundKind.None,
+        MapGrid.Water => GroundKind.Water,
+        _ => GroundKind.Land,
+    };
+
+    private static void Solid(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color) =>
+        Primitives.Add(world, parent, name, PrimitiveShape.Box, position, size, color).Owner.AddComponent<BoxCollider>();
+
+    private enum GroundKind
+    {
+        None,
+        Land,
+        Water,
+    }
+}

@@ -1,0 +1,48 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// The small map: a worked-out quarry pit with rock walls, spoil heaps and a flooded corner. Short
+/// sight lines and little room to run make a tense collect round for two or three players.
+/// </summary>
+public static class OldQuarry
+{
+    public const string Name = "Old Quarry";
+
+    public const int BuildIndex = 3;
+
+    // # rock wall  . floor  S start  c custard point  M monster start  T tree  x crate  o boulder  L lamp  ~ water
+    public static WorldMap Map { get; } = new()
+    {
+        Name = Name,
+        BuildIndex = BuildIndex,
+        CellSize = 2f,
+        WallHeight = 4f,
+        Ground = new Color(0.3f, 0.27f, 0.23f),
+        GroundAlternate = new Color(0.33f, 0.3f, 0.25f),
+        WallColor = new Color(0.45f, 0.42f, 0.38f),
+        Sky = new Color(0.36f, 0.4f, 0.48f),
+        Description = "A flooded quarry pit. Small and close.",
+        Grid = """
+            ########################
+            #c....o.....c....~~~~~c#
+            #..T....x..c....~~~~~~.#
+            #...c...xx..o....~~~c..#
+            #.o.....L.......c......#
+            #....###....c....o..T..#
+            #c...#c.........###....#
+            #....#..o...M.....#c...#
+            #..x......L.......#..c.#
+            #..xc.....###..o.......#
+            #.......c.#c......L..c.#
+            #.o.......#....x.......#
+            #...c..T......xx..c..o.#
+            #...c.....o.......c....#
+            #c...L......c....###...#
+            #.....o.....o...c#c....#
+            #.c.....S...S...S.....c#
+            ########################
+            """,
+    };
+}

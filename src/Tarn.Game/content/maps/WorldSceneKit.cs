@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// What every world scene needs beside its ground and walls, after the catalogue: the game modes'
+/// HUD and music, the custard and character templates, the monster's start, the custard spawn
+/// points (each with a marker first child), the flashlight, and the scene state.
+/// </summary>
+public static class WorldSceneKit
+{
+    public const string SceneStateName = "SceneMechanics";
+
+    public const string VersusStartName = "VersusStartLocation";
+
+    /// <summary>Every world offers at least this many custard spawn points.</summary>
+    public const int MinCustardPoints = 24;
+
+    public static SceneMechanics Complete(World world, MainMechanics mechanics, Vector3 versusStart, IReadOnlyList<Vector3>? custardPoints = null)
+    {
+        ModeHud.Build(world, mechanics);
+        if (custardPoints is not null)
+        {
+            BuildCustardPoints(world, custardPoints);
+        }
+
+        var monster = world.CreateObject(VersusStartName, mechanics.Owner);
+        monster.Position = versusStart;
+        mechanics.versusStartLocation = monster;
+
+        mechanics.custardTemplate = ModeTemplates.Of(world).Custard;
+        mechanics.aiTemplate = ModeTemplates.BuildCharacter(world);
+        if (world.FindWithTag(Tags.NetworkManager)?.GetComponent<NetworkManager>() is { } manager)
+        {
+            manager.RegisterTemplate(mechanics.custardTemplate);
+        }
+
+        mechanics.cameraMain = OrbitCamera.FindMainCamera(world)?.Owner;
+        if (mechanics.cameraMain is { } camera && world.Find(MainMechanics.FlashlightLightName) is null)
+        {
+            // A torch carried with the view: at night it is the one strong light.
+            var torch = world.CreateObject(MainMechanics.FlashlightLightName, camera);
+            var light = torch.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = new Color(1f, 0.93f, 0.8f);
+            light.Intensity = 1.6f;
+            light.Range = 16f;
+        }
+
+        var stateObject = world.CreateObject(SceneStateName);
+        stateObject.AddComponent<NetworkObject>();
+        var state = stateObject.AddComponent(new SceneMechanics { mainMechanics = mechanics, sandboxUI = mechanics.sandboxUI });
+        return state;
+    }
+
+    /// <summary>The "Custards" object: one child per point, named by its index, each with a marker as its first child.</summary>
+    public static SceneObject BuildCustardPoints(World world, IReadOnlyList<Vector3> points)
+    {
+        var custards = world.CreateObject(ObjectNames.Custards);
+        for (var i = 0; i < points.Count; i++)
+        {
+            var point = world.CreateObject(i.ToString(CultureInfo.InvariantCulture), custards);
+            point.Position = points[i];
+            Primitives.Add(world, point, "Marker", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.01f, 0.3f), new Color(0.9f, 0.8f, 0.3f, 0.3f));
+        }
+
+        return custards;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tarn.Engine;
+using Tarn.Net;
+
+namespace Tarn.Game.Tests;
+
+/// <summary>
+/// A room over the loopback transport: a host that publishes a room data text and orders a map
+/// scene, and clients that join it, each its own world stepped by hand at 60 frames a second. Every
+/// world registers the shipped maps and a stand-in menu at build index 1. On dispose it fails the
+/// test on a warning or error it was not told to expect.
+/// </summary>
+public sealed class ModeRig : IDisposable
+{
+    public const float Frame = 1f / 60;
+    public const string MenuScene = "Menu";
+
+    private readonly LoopbackHub _hub = new();
+    private readonly List<string> _expected = [];
+    private readonly List<ModePeer> _all = [];
+
+    public ModeRig(string roomData, int clients = 2, WorldMap? map = null)
+    {
+        Map = map ?? OldQuarry.Map;
+        Host = MakePeer("host", server: true, roomData);
+        Host.Manager.StartHost();
+        Host.Manager.ServerChangeScene(Map.Name);
+        for (var i = 0; i < clients; i++)
+        {
+            AddClient();
+        }
+
+        StepUntil(() => _all.All(p => p.PlayerActor is not null), what: "every peer has its player's actor");
+    }
+
+    public WorldMap Map { get; }
+
+    public ModePeer Host { get; }
+
+    public List<ModePeer> Clients { get; } = [];
+
+    public IReadOnlyList<ModePeer> All => _all;
+
+    /// <summary>A room made on the hosting screen: map, version, mode code, minutes, custards, hidden.</summary>
+    public static string HostedRoom(string gameModeOption, float minutes, float custards, WorldMap? map = null) =>
+        RoomDescriptor.HostedRoomData((map ?? OldQuarry.Map).Name, "1.0", gameModeOption, minutes, custards, hidden: false);
+
+    public ModePeer AddClient()
+    {
+        var peer = MakePeer($"client{Clients.Count + 1}", server: false, roomData: string.Empty);
+        Clients.Add(peer);
+        peer.Manager.StartClient("host");
+        return peer;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var peer in _all)
+            {
+                peer.World.Step(Frame);
+            }
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 900, string what = "the condition")
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"After {maxFrames} frames, still waiting for {what}.");
+    }
+
+    /// <summary>A warning or error containing this text is expected and does not fail the test.</summary>
+    public void Expect(string text) => _expected.Add(text);
+
+    public void Dispose()
+    {
+        var unexpected = _all
+            .SelectMany(p => p.World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => $"{p.World.Name}: {e.Message}"))
+            .Where(m => !_expected.Exists(x => m.Contains(x, StringComparison.Ordinal)))
+            .ToList();
+        foreach (var peer in _all)
+        {
+            peer.World.Shutdown();
+        }
+
+        Assert.True(unexpected.Count == 0, "Unexpected warnings or errors:\n" + string.Join("\n", unexpected));
+    }
+
+    private ModePeer MakePeer(string name, bool server, string roomData)
+    {
+        var world = new World(new WorldOptions { Name = name, Seed = 300 + _all.Count });
+        MapScene.Register(world, OldQuarry.Map);
+        MapScene.Register(world, HarbourDistrict.Map);
+        world.Scenes.Register(MenuScene, 1, w => w.CreateObject("MenuRoot"));
+        var session = world.CreateObject("NetworkManager");
+        session.Tag = Tags.NetworkManager;
+        session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = roomData });
+        var transport = session.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
+        var manager = session.AddComponent(new NetworkManager { Transport = transport });
+        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
+        // A player that walks into triggers: a capsule on a body moved by hand.
+        var player = BarePlayer.Build(world);
+        player.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, player);
+        manager.SpawnTemplates.Add(actorTemplate);
+        var peer = new ModePeer(world, manager);
+        _all.Add(peer);
+        return peer;
+    }
+}
