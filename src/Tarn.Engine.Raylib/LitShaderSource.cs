@@ -1,26 +1,32 @@
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// The scene's one shader: lambert from one directional light and up to four point lights, an
-/// ambient term, a soft highlight on smooth surfaces, emission, and linear fog by distance from
-/// the eye towards the sky colour.
+/// The scene's one surface shader: lambert from one directional light and up to eight point and spot
+/// lights, an ambient term, baked light from a lightmap seen from above, a soft highlight and a sky
+/// reflection on smooth surfaces, emission, and fog by distance from the eye (linear or exponential).
+/// The world's strength scales the light of the world (ambient, sun, baked, reflection); the local
+/// lights keep theirs, so a flashlight stays bright at night.
 /// </summary>
 internal static class LitShaderSource
 {
-    public const int MaxPointLights = 4;
+    public const int MaxLights = 8;
 
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform;
         out vec3 fragPosition;
+        out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -29,20 +35,30 @@ internal static class LitShaderSource
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
+        in vec2 fragTexCoord;
         in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
+        uniform int useLightmap;
+        uniform vec4 lightmapST;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform int pointCount;
-        uniform vec3 pointPos[4];
-        uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform vec3 skyColor;
+        uniform float worldStrength;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColors[8];
+        uniform float lightRange[8];
+        uniform vec3 spotDir[8];
+        uniform vec2 spotCos[8];
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform int fogMode;
+        uniform vec3 fogParams;
         out vec4 finalColor;
 
         vec3 highlight(vec3 n, vec3 l, vec3 v, vec3 color)
@@ -53,34 +69,50 @@ internal static class LitShaderSource
             return color * pow(max(dot(n, h), 0.0), power) * smoothness;
         }
 
+        float fogAmount(float d)
+        {
+            if (fogMode == 0) return 0.0;
+            if (fogMode == 1) return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+            float k = fogParams.z * d;
+            if (fogMode == 2) return 1.0 - exp(-k);
+            return 1.0 - exp(-k * k);
+        }
+
         void main()
         {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 l = normalize(-lightDir);
-            vec3 diffuse = ambient + lightColor * max(dot(n, l), 0.0);
-            vec3 spec = highlight(n, l, v, lightColor);
-            for (int i = 0; i < 4; i++)
+            vec3 world = ambient + lightColor * max(dot(n, l), 0.0);
+            if (useLightmap != 0)
             {
-                if (i >= pointCount) break;
-                vec3 toLight = pointPos[i] - fragPosition;
+                // The map looks down on the area: world x and z (the engine's z is mirrored here).
+                vec2 uv = clamp(vec2(fragPosition.x, -fragPosition.z) * lightmapST.xy + lightmapST.zw, 0.0, 1.0);
+                world += texture(texture1, uv).rgb;
+            }
+
+            vec3 diffuse = world * worldStrength;
+            vec3 spec = highlight(n, l, v, lightColor) * worldStrength;
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 toLight = lightPos[i] - fragPosition;
                 float dist = length(toLight);
-                float fade = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
+                float fade = clamp(1.0 - dist / max(lightRange[i], 0.001), 0.0, 1.0);
                 fade *= fade;
                 vec3 pl = toLight / max(dist, 0.0001);
-                diffuse += pointColor[i] * max(dot(n, pl), 0.0) * fade;
-                spec += highlight(n, pl, v, pointColor[i] * fade);
+                // Point lights carry an outer cosine below -1, so every direction is inside their "cone".
+                fade *= smoothstep(spotCos[i].x, spotCos[i].y, dot(-pl, spotDir[i]));
+                diffuse += lightColors[i] * max(dot(n, pl), 0.0) * fade;
+                spec += highlight(n, pl, v, lightColors[i] * fade);
             }
 
-            vec3 color = colDiffuse.rgb * diffuse + spec + emission;
-            float fog = 1.0;
-            if (fogRange.y > fogRange.x)
-            {
-                float d = length(viewPos - fragPosition);
-                fog = clamp((fogRange.y - d) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            }
-
-            finalColor = vec4(mix(fogColor, color, fog), colDiffuse.a);
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            vec3 reflection = skyColor * worldStrength * smoothness * mix(0.04, 0.6, fresnel);
+            vec3 color = albedo.rgb * diffuse + spec + reflection + emission;
+            float fog = fogAmount(length(viewPos - fragPosition));
+            finalColor = vec4(mix(color, fogColor, fog), albedo.a);
         }
         """;
 }

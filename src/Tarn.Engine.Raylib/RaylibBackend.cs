@@ -79,6 +79,7 @@ public sealed class RaylibBackend
     private BackendResult Loop(SceneRenderer scene, UIRenderer ui)
     {
         var active = new List<SceneObject>();
+        var display = new RaylibDisplay(_world.Display);
         var targetFrameRate = -1;
         var frames = 0;
         while (!WindowShouldClose() && !_world.Platform.QuitRequested)
@@ -93,6 +94,7 @@ public sealed class RaylibBackend
             var dt = frames == 0 ? 1f / Math.Max(1, targetFrameRate) : GetFrameTime();
             _world.Step(dt);
             Input.ApplyCursor(_world.Input);
+            display.Sync();
 
             var width = GetScreenWidth();
             var height = GetScreenHeight();

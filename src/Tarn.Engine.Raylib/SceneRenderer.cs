@@ -4,47 +4,42 @@ using static Raylib_cs.Raylib;
 
 namespace Tarn.Engine.Raylib;
 
-/// <summary>Draws a world's mesh renderers through its main camera with the lit shader.</summary>
+/// <summary>
+/// Draws a world through its main camera: the sky, the solid meshes, blob shadows, see-through meshes
+/// far to near, then particles. With an image effect on (or a render scale below 1, or a depth texture
+/// asked for) the scene goes through the post processor on its way to the screen.
+/// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Shader _shader;
-    private readonly Material _material;
+    private readonly Raylib_cs.Material _material;
     private readonly Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Offset)[]> _shapes = [];
     private readonly List<SceneObject> _visible = [];
     private readonly List<SceneObject> _walk = [];
-    private readonly Vector3[] _pointPositions = new Vector3[LitShaderSource.MaxPointLights];
-    private readonly Vector3[] _pointColors = new Vector3[LitShaderSource.MaxPointLights];
-    private readonly float[] _pointRanges = new float[LitShaderSource.MaxPointLights];
-    private readonly int _emissionLoc;
-    private readonly int _smoothnessLoc;
-    private readonly int _viewPosLoc;
-    private readonly int _lightDirLoc;
-    private readonly int _lightColorLoc;
-    private readonly int _ambientLoc;
-    private readonly int _pointCountLoc;
-    private readonly int _pointPosLoc;
-    private readonly int _pointColorLoc;
-    private readonly int _pointRangeLoc;
-    private readonly int _fogColorLoc;
-    private readonly int _fogRangeLoc;
+    private readonly List<Light> _localLights = [];
+    private readonly List<Light> _chosenLights = [];
+    private readonly List<TransparentDraw> _transparent = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<BlobShadow> _shadows = [];
+    private readonly Comparison<TransparentDraw> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Vector3[] _lightPositions = new Vector3[LitShaderSource.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[LitShaderSource.MaxLights];
+    private readonly float[] _lightRanges = new float[LitShaderSource.MaxLights];
+    private readonly Vector3[] _spotDirections = new Vector3[LitShaderSource.MaxLights];
+    private readonly Vector2[] _spotCosines = new Vector2[LitShaderSource.MaxLights];
+    private readonly TextureCache _textures = new();
+    private readonly EffectRenderer _effects = new();
+    private readonly PostProcessor _post = new();
+    private readonly Texture _black = Texture.Solid(Color.Black, "Black");
+    private readonly Locations _loc;
+    private IReadOnlyList<LightmapData> _lightmaps = [];
 
     public SceneRenderer()
     {
         _shader = LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
-        _emissionLoc = GetShaderLocation(_shader, "emission");
-        _smoothnessLoc = GetShaderLocation(_shader, "smoothness");
-        _viewPosLoc = GetShaderLocation(_shader, "viewPos");
-        _lightDirLoc = GetShaderLocation(_shader, "lightDir");
-        _lightColorLoc = GetShaderLocation(_shader, "lightColor");
-        _ambientLoc = GetShaderLocation(_shader, "ambient");
-        _pointCountLoc = GetShaderLocation(_shader, "pointCount");
-        _pointPosLoc = GetShaderLocation(_shader, "pointPos");
-        _pointColorLoc = GetShaderLocation(_shader, "pointColor");
-        _pointRangeLoc = GetShaderLocation(_shader, "pointRange");
-        _fogColorLoc = GetShaderLocation(_shader, "fogColor");
-        _fogRangeLoc = GetShaderLocation(_shader, "fogRange");
+        _loc = new Locations(_shader);
         BuildShapes();
     }
 
@@ -101,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Sky, then every visible mesh. Returns false when the scene has no camera.</summary>
+    /// <summary>Draws the scene over the whole screen. Returns false when the scene has no camera.</summary>
     public bool Draw(World world, int screenWidth, int screenHeight)
     {
         CollectActive(world, _visible);
@@ -109,53 +104,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null)
         {
             ClearBackground(Raylib_cs.Color.Black);
+            _textures.EndFrame();
             return false;
         }
 
-        var horizon = RaylibConvert.Color(camera.BackgroundColor with { A = 1f });
-        ClearBackground(horizon);
-        var eye = camera.Owner;
-        if (camera.SkyTopColor is { } top)
+        var quality = world.Quality.Current;
+        var plan = ImageEffectPlan.For(camera, quality);
+        var scale = world.Display.RenderScale;
+        var offscreen = plan.Any || scale < 0.999f || camera.RendersDepthTexture;
+        var width = screenWidth;
+        var height = screenHeight;
+        if (offscreen && _post.Begin((int)(screenWidth * scale), (int)(screenHeight * scale)))
         {
-            // The sky blends from the top of the screen down to the horizon line, then stays the horizon colour.
-            var pitch = MathF.Asin(Math.Clamp(eye.Forward.Y, -1f, 1f));
-            var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f;
-            var horizonY = (screenHeight / 2f) * (1f + (MathF.Tan(pitch) / MathF.Tan(halfFov)));
-            var skyHeight = (int)Math.Clamp(horizonY, 0f, screenHeight);
-            if (skyHeight > 0)
-            {
-                DrawRectangleGradientV(0, 0, screenWidth, skyHeight, RaylibConvert.Color(top with { A = 1f }), horizon);
-            }
+            width = _post.Width;
+            height = _post.Height;
+        }
+        else
+        {
+            offscreen = false;
         }
 
-        var view = new Camera3D
+        var near = Math.Max(0.001f, camera.NearClip);
+        var far = Math.Max(camera.NearClip + 0.01f, camera.FarClip);
+        DrawScene(world, camera, quality, width, height, near, far);
+        if (offscreen)
         {
-            Position = RaylibConvert.Point(eye.Position),
-            Target = RaylibConvert.Point(eye.Position + eye.Forward),
-            Up = RaylibConvert.Point(eye.Up),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClip), Math.Max(camera.NearClip + 0.01f, camera.FarClip));
-        SetLighting(world.RenderSettings, view.Position, camera.BackgroundColor);
-        BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var o in _visible)
-        {
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is MeshRenderer { IsActiveAndEnabled: true, Visible: true } mesh)
-                {
-                    DrawShape(mesh, o.LocalToWorld);
-                }
-            }
+            _post.Finish(plan, near, far, camera.FieldOfView, screenWidth, screenHeight);
         }
 
-        Rlgl.EnableBackfaceCulling();
-        EndMode3D();
+        _textures.EndFrame();
         return true;
     }
 
@@ -170,13 +147,109 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _shapes.Clear();
+        _post.Dispose();
+        _textures.Dispose();
         UnloadShader(_shader);
     }
 
-    private void SetLighting(RenderSettings settings, Vector3 eye, Color sky)
+    private void DrawScene(World world, Camera camera, QualityLevel quality, int width, int height, float near, float far)
+    {
+        var settings = world.RenderSettings;
+        var strength = Math.Max(0f, world.ShaderGlobals.GetFloat(ShaderGlobals.GlobalStrength));
+        var eye = camera.Owner;
+        DrawSky(camera, eye, width, height, Math.Min(1f, strength));
+
+        var view = new Camera3D
+        {
+            Position = RaylibConvert.Point(eye.Position),
+            Target = RaylibConvert.Point(eye.Position + eye.Forward),
+            Up = RaylibConvert.Point(eye.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        _lightmaps = settings.Lightmaps;
+        SetLighting(settings, eye.Position, strength, quality);
+        BeginMode3D(view);
+        Rlgl.DisableBackfaceCulling();
+        _transparent.Clear();
+        _emitters.Clear();
+        _shadows.Clear();
+        foreach (var o in _visible)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case MeshRenderer { IsActiveAndEnabled: true, Visible: true } mesh:
+                        if (mesh.SharedMaterial.SurfaceColor.A < 0.999f)
+                        {
+                            _transparent.Add(new TransparentDraw(mesh, Vector3.DistanceSquared(o.Position, eye.Position)));
+                        }
+                        else
+                        {
+                            DrawShape(mesh, o.LocalToWorld);
+                        }
+
+                        break;
+                    case ParticleEmitter { IsActiveAndEnabled: true, ParticleCount: > 0 } emitter:
+                        _emitters.Add(emitter);
+                        break;
+                    case BlobShadow { IsActiveAndEnabled: true } shadow when quality.BlobShadows:
+                        _shadows.Add(shadow);
+                        break;
+                }
+            }
+        }
+
+        _effects.DrawShadows(_shadows, _textures);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var draw in _transparent)
+            {
+                DrawShape(draw.Renderer, draw.Renderer.Owner.LocalToWorld);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        _effects.DrawParticles(_emitters, view, eye.Position, settings, _textures);
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+    }
+
+    private static void DrawSky(Camera camera, SceneObject eye, int width, int height, float strength)
+    {
+        var horizon = RaylibConvert.Color(camera.BackgroundColor with { A = 1f });
+        ClearBackground(horizon);
+        if (camera.SkyTopColor is not { } top)
+        {
+            return;
+        }
+
+        // The sky blends from the top of the screen down to the horizon line, then stays the horizon colour.
+        var pitch = MathF.Asin(Math.Clamp(eye.Forward.Y, -1f, 1f));
+        var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f;
+        var horizonY = (height / 2f) * (1f + (MathF.Tan(pitch) / MathF.Tan(halfFov)));
+        var skyHeight = (int)Math.Clamp(horizonY, 0f, height);
+        if (skyHeight > 0)
+        {
+            // A dimmed world dims its sky with it, down to the background colour.
+            var dimmed = Color.Lerp(camera.BackgroundColor, top, strength) with { A = 1f };
+            DrawRectangleGradientV(0, 0, width, skyHeight, RaylibConvert.Color(dimmed), horizon);
+        }
+    }
+
+    private void SetLighting(RenderSettings settings, Vector3 eye, float strength, QualityLevel quality)
     {
         Light? sun = null;
-        var points = 0;
+        _localLights.Clear();
         foreach (var o in _visible)
         {
             var components = o.Components;
@@ -191,43 +264,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     sun ??= light;
                 }
-                else if (points < LitShaderSource.MaxPointLights)
+                else
                 {
-                    _pointPositions[points] = RaylibConvert.Point(o.Position);
-                    _pointColors[points] = RaylibConvert.Rgb(light.Color) * light.Intensity;
-                    _pointRanges[points] = light.Range;
-                    points++;
+                    _localLights.Add(light);
                 }
+            }
+        }
+
+        LightSelection.Choose(_localLights, eye, Math.Min(LitShaderSource.MaxLights, quality.PixelLightCount), _chosenLights);
+        var count = _chosenLights.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var light = _chosenLights[i];
+            _lightPositions[i] = RaylibConvert.Point(light.Owner.Position);
+            _lightColors[i] = RaylibConvert.Rgb(light.Color) * light.Intensity;
+            _lightRanges[i] = light.Range;
+            _spotDirections[i] = RaylibConvert.Point(light.Owner.Forward);
+            if (light.Type == LightType.Spot)
+            {
+                var half = Math.Clamp(light.SpotAngle, 1f, 179f) * MathUtil.Deg2Rad / 2f;
+                _spotCosines[i] = new Vector2(MathF.Cos(half), MathF.Cos(half * 0.8f));
+            }
+            else
+            {
+                _spotCosines[i] = new Vector2(-2f, -1.5f);
             }
         }
 
         var lightDir = sun is null ? -Vector3.UnitY : RaylibConvert.Point(sun.Owner.Forward);
         var lightColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
-        var ambient = RaylibConvert.Rgb(settings.AmbientColor) * settings.AmbientIntensity;
-        SetShaderValue(_shader, _viewPosLoc, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _lightDirLoc, lightDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _ambientLoc, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _pointCountLoc, points, ShaderUniformDataType.Int);
-        SetShaderValueV(_shader, _pointPosLoc, _pointPositions, ShaderUniformDataType.Vec3, LitShaderSource.MaxPointLights);
-        SetShaderValueV(_shader, _pointColorLoc, _pointColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxPointLights);
-        SetShaderValueV(_shader, _pointRangeLoc, _pointRanges, ShaderUniformDataType.Float, LitShaderSource.MaxPointLights);
+        var ambient = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.AmbientIntensity);
+        var sky = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.ReflectionIntensity);
+        SetShaderValue(_shader, _loc.ViewPos, RaylibConvert.Point(eye), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.SkyColor, sky, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.WorldStrength, strength, ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _loc.LightCount, count, ShaderUniformDataType.Int);
+        SetShaderValueV(_shader, _loc.LightPos, _lightPositions, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        SetShaderValueV(_shader, _loc.LightColors, _lightColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        SetShaderValueV(_shader, _loc.LightRange, _lightRanges, ShaderUniformDataType.Float, LitShaderSource.MaxLights);
+        SetShaderValueV(_shader, _loc.SpotDir, _spotDirections, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        SetShaderValueV(_shader, _loc.SpotCos, _spotCosines, ShaderUniformDataType.Vec2, LitShaderSource.MaxLights);
 
-        // Fog takes the sky's colour so that the far world dissolves into it instead of ending.
-        var fogColor = settings.FogEnabled ? RaylibConvert.Rgb(settings.FogColor) : RaylibConvert.Rgb(sky);
-        var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        SetShaderValue(_shader, _fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        var fogMode = !settings.FogEnabled ? 0 : settings.FogMode switch
+        {
+            FogMode.Exponential => 2,
+            FogMode.ExponentialSquared => 3,
+            _ => 1,
+        };
+        SetShaderValue(_shader, _loc.FogColor, RaylibConvert.Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.FogMode, fogMode, ShaderUniformDataType.Int);
+        SetShaderValue(_shader, _loc.FogParams, new Vector3(settings.FogStart, settings.FogEnd, Math.Max(0f, settings.FogDensity)), ShaderUniformDataType.Vec3);
     }
 
     private void DrawShape(MeshRenderer renderer, Matrix4x4 localToWorld)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(renderer.Color);
-        SetShaderValue(_shader, _emissionLoc, RaylibConvert.Rgb(renderer.Emission), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _smoothnessLoc, Math.Clamp(renderer.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        foreach (var (mesh, offset) in _shapes[renderer.Shape])
+        var material = renderer.SharedMaterial;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.SurfaceColor);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } main
+            ? _textures.Get(main)
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        SetShaderValue(_shader, _loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _loc.Emission, RaylibConvert.Rgb(material.EmissionColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _loc.Smoothness, Math.Clamp(material.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
+
+        var index = renderer.LightmapIndex;
+        var lightmap = index >= 0 && index < _lightmaps.Count ? _lightmaps[index] : null;
+        SetShaderValue(_shader, _loc.UseLightmap, lightmap is null ? 0 : 1, ShaderUniformDataType.Int);
+        if (lightmap is not null)
         {
-            DrawMesh(mesh, _material, RaylibConvert.Model(offset, localToWorld));
+            // An entry without a colour map bakes no light, like a black one.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _textures.Get(lightmap.ColorMap ?? _black);
+            SetShaderValue(_shader, _loc.LightmapST, renderer.LightmapScaleOffset, ShaderUniformDataType.Vec4);
+        }
+        else
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        }
+
+        foreach (var (mesh, shapeOffset) in _shapes[renderer.Shape])
+        {
+            DrawMesh(mesh, _material, RaylibConvert.Model(shapeOffset, localToWorld));
         }
     }
 
@@ -246,5 +367,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             (GenMeshHemiSphere(0.5f, 8, 20), Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
             (GenMeshHemiSphere(0.5f, 8, 20), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
         ];
+    }
+
+    private readonly record struct TransparentDraw(MeshRenderer Renderer, float Distance);
+
+    /// <summary>Where the lit shader keeps each of its uniforms.</summary>
+    private sealed class Locations(Shader shader)
+    {
+        public int Emission { get; } = GetShaderLocation(shader, "emission");
+        public int Smoothness { get; } = GetShaderLocation(shader, "smoothness");
+        public int UvTransform { get; } = GetShaderLocation(shader, "uvTransform");
+        public int UseLightmap { get; } = GetShaderLocation(shader, "useLightmap");
+        public int LightmapST { get; } = GetShaderLocation(shader, "lightmapST");
+        public int ViewPos { get; } = GetShaderLocation(shader, "viewPos");
+        public int LightDir { get; } = GetShaderLocation(shader, "lightDir");
+        public int LightColor { get; } = GetShaderLocation(shader, "lightColor");
+        public int Ambient { get; } = GetShaderLocation(shader, "ambient");
+        public int SkyColor { get; } = GetShaderLocation(shader, "skyColor");
+        public int WorldStrength { get; } = GetShaderLocation(shader, "worldStrength");
+        public int LightCount { get; } = GetShaderLocation(shader, "lightCount");
+        public int LightPos { get; } = GetShaderLocation(shader, "lightPos");
+        public int LightColors { get; } = GetShaderLocation(shader, "lightColors");
+        public int LightRange { get; } = GetShaderLocation(shader, "lightRange");
+        public int SpotDir { get; } = GetShaderLocation(shader, "spotDir");
+        public int SpotCos { get; } = GetShaderLocation(shader, "spotCos");
+        public int FogColor { get; } = GetShaderLocation(shader, "fogColor");
+        public int FogMode { get; } = GetShaderLocation(shader, "fogMode");
+        public int FogParams { get; } = GetShaderLocation(shader, "fogParams");
     }
 }

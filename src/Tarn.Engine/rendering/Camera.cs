@@ -2,7 +2,8 @@ namespace Tarn.Engine;
 
 /// <summary>
 /// A perspective camera looking along its object's forward (+Z) with its object's up. The backend
-/// draws the scene through the first enabled main camera.
+/// draws the scene through the first enabled main camera, then the enabled <see cref="ImageEffect"/>
+/// components on the camera's object.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -20,4 +21,7 @@ public sealed class Camera : Component
     public Color? SkyTopColor { get; set; }
 
     public bool IsMain { get; set; } = true;
+
+    /// <summary>Keeps the depth of the drawn scene for screen effects, even when none asks for it.</summary>
+    public bool RendersDepthTexture { get; set; }
 }

@@ -9,6 +9,9 @@ public sealed class Light : Component
 
     public float Intensity { get; set; } = 1f;
 
-    /// <summary>How far a point light reaches, in world units.</summary>
+    /// <summary>How far a point or spot light reaches, in world units.</summary>
     public float Range { get; set; } = 10f;
+
+    /// <summary>The full opening of a spot light's cone, in degrees; the edge softens over its outer fifth.</summary>
+    public float SpotAngle { get; set; } = 40f;
 }

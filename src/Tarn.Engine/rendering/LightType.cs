@@ -7,4 +7,7 @@ public enum LightType
 
     /// <summary>Light from the object's position, fading to nothing at its range.</summary>
     Point,
+
+    /// <summary>A cone of light along the object's forward, such as a flashlight, fading to nothing at its range.</summary>
+    Spot,
 }
