@@ -51,7 +51,7 @@ internal static class PostShaderSource
                     float d2 = center - eyeDepth(uv - o);
                     float crease = clamp((d1 + d2) / aoRadius, 0.0, 1.0);
                     // A sample far in front belongs to another object: no crease there.
-                    float near = 1.0 - smoothstep(aoRadius * 2.0, aoRadius * 4.0, max(d1, d2));
+                    float near = 1.0 - smoothstep(aoRadius, aoRadius * 2.0, max(d1, d2));
                     sum += crease * near;
                 }
             }

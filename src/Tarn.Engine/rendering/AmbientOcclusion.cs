@@ -7,7 +7,7 @@ public sealed class AmbientOcclusion : ImageEffect
     public float Intensity { get; set; } = 0.6f;
 
     /// <summary>How far around a point the effect looks for nearer surfaces, in world units.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get; set; } = 0.3f;
 
     public override bool AllowedAt(QualityLevel level) => level.AmbientOcclusion;
 }
