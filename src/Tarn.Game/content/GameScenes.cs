@@ -21,6 +21,9 @@ public static class GameScenes
     /// <summary>Build index of the collect-round check scene.</summary>
     public const int CollectDemoBuildIndex = 92;
 
+    /// <summary>Build index of the first renderer check screen (day; night and tint follow), past the other check scenes.</summary>
+    public const int RenderDemoBuildIndex = 95;
+
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
@@ -31,5 +34,6 @@ public static class GameScenes
         world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
         world.Scenes.Register(FightDemoScene.Name, FightDemoBuildIndex, FightDemoScene.Build);
         world.Scenes.Register(CollectDemoScene.Name, CollectDemoBuildIndex, CollectDemoScene.Build);
+        RenderDemoScene.Register(world, RenderDemoBuildIndex);
     }
 }
