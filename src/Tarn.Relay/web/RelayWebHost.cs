@@ -3,6 +3,8 @@ using System.Text;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -50,8 +52,13 @@ internal sealed class RelayWebHost : IAsyncDisposable
     {
         WebApplicationBuilder builder = KestrelApp.CreateBuilder(settings.ListenAddress, settings.HttpPort, loggerFactory, maxRequestBodyBytes: 16 * 1024);
 
-        // Form tokens live as long as the process: a form opened before a restart is sent again.
-        builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        // The keys of the form tokens live in memory for as long as the process.
+        builder.Services.AddDataProtection();
+        builder.Services.Configure<KeyManagementOptions>(options =>
+        {
+            options.XmlRepository = new MemoryXmlRepository();
+            options.XmlEncryptor = new NullXmlEncryptor();
+        });
         builder.Services.AddAntiforgery(options =>
         {
             options.Cookie.Name = "tarn-form";
