@@ -3,7 +3,10 @@ using Tarn.Net;
 
 namespace Tarn.Game;
 
-/// <summary>Runs the collect check scene: hosts, opens the map, and finds one custard a little later so the count shows.</summary>
+/// <summary>
+/// Runs the collect check scene: hosts, opens the map, hands the player the flashlight (the one
+/// strong light at night), and finds one custard a little later so the count shows.
+/// </summary>
 public sealed class CollectDemoDirector : Component
 {
     public NetworkManager? manager;
@@ -15,6 +18,7 @@ public sealed class CollectDemoDirector : Component
 
     private float _round;
     private bool _found;
+    private bool _lit;
 
     public override void OnStart()
     {
@@ -29,6 +33,12 @@ public sealed class CollectDemoDirector : Component
 
     public override void OnUpdate()
     {
+        if (!_lit && World.FindWithTag(Tags.PlayerData)?.GetComponent<PlayerData>()?.playerActor is { characterModelData: not null } actor)
+        {
+            actor.RequestEquipmentID(EquipmentCatalogue.Flashlight);
+            _lit = true;
+        }
+
         if (_found || World.FindObjectOfType<SceneMechanics>() is not { gameModeSync: GameMode.COLLECT })
         {
             return;

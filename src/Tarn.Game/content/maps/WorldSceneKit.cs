@@ -39,15 +39,17 @@ public static class WorldSceneKit
         }
 
         mechanics.cameraMain = OrbitCamera.FindMainCamera(world)?.Owner;
-        if (mechanics.cameraMain is { } camera && world.Find(MainMechanics.FlashlightLightName) is null)
+        if (mechanics.cameraMain is { ChildCount: 0 } camera && world.Find(MainMechanics.FlashlightLightName) is null)
         {
-            // A torch carried with the view: at night it is the one strong light.
+            // The view's first child is the light the player's held flashlight switches on; night
+            // mode leaves it alone and lets it reach to the fog's end.
             var torch = world.CreateObject(MainMechanics.FlashlightLightName, camera);
             var light = torch.AddComponent<Light>();
             light.Type = LightType.Point;
             light.Color = new Color(1f, 0.93f, 0.8f);
             light.Intensity = 1.6f;
-            light.Range = 16f;
+            light.Range = 14f;
+            light.Enabled = false;
         }
 
         var stateObject = world.CreateObject(SceneStateName);
