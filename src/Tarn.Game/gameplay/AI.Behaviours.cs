@@ -20,6 +20,9 @@ public sealed partial class AI
     /// <summary>How far a boss's random teleport may reach.</summary>
     public const float BossTeleportReach = 24f;
 
+    /// <summary>How far the sight ray looks; farther than any map is wide.</summary>
+    public const float SightReach = 1000f;
+
     private readonly List<RaycastHit> _sightHits = [];
 
     /// <summary>Whether the character faces the target: the direction to it within about 41 degrees of forward.</summary>
@@ -214,7 +217,7 @@ public sealed partial class AI
     /// <summary>The first object the ray meets, past this character's own object and its character.</summary>
     private SceneObject? FirstSeen(Actor actor, Vector3 origin, Vector3 direction)
     {
-        World.Physics().RaycastAll(origin, direction, float.PositiveInfinity, LayerMask.Default, _sightHits);
+        World.Physics().RaycastAll(origin, direction, SightReach, LayerMask.Default, _sightHits);
         SceneObject? first = null;
         var firstDistance = float.PositiveInfinity;
         foreach (var hit in _sightHits)
