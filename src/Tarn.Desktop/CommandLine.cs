@@ -202,14 +202,17 @@ public static class CommandLine
             return botOnly ? "--password-file, --world, --seconds and --report are for bots: give --user NAME too." : null;
         }
 
-        if (!options.Headless)
-        {
-            return "A bot runs without a window: add --headless.";
-        }
-
         if (options.PasswordFile is null || options.WorldName is null)
         {
             return "A bot needs --password-file FILE and --world WORLD.";
+        }
+
+        if (!options.Headless)
+        {
+            // With a window the same steps log in and join, and the player plays on from there.
+            return options.Seconds is not null || options.ReportPath is not null
+                ? "--seconds and --report are for a bot without a window: add --headless."
+                : null;
         }
 
         return options.Frames is not null ? "A bot plays for --seconds S; --frames does not apply." : null;

@@ -95,9 +95,14 @@ public static class DesktopApp
         world.LoadScene(Environment.GetEnvironmentVariable("TARN_SCENE") is { Length: > 0 } scene ? scene : GameScenes.First);
         try
         {
-            if (options.IsBot)
+            if (options.IsBot && options.Headless)
             {
                 return await RunBotAsync(world, options, botPassword ?? string.Empty, cancel);
+            }
+
+            if (options.IsBot)
+            {
+                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName!, double.PositiveInfinity)));
             }
 
             return options.Headless

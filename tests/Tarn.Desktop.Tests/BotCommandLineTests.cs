@@ -19,7 +19,7 @@ public class BotCommandLineTests
     }
 
     [Theory]
-    [InlineData("--user mara --password-file p --world w", "add --headless")]
+    [InlineData("--user mara --password-file p --world w --report r.json", "add --headless")]
     [InlineData("--headless --user mara --world w", "needs --password-file FILE and --world WORLD")]
     [InlineData("--headless --user mara --password-file p", "needs --password-file FILE and --world WORLD")]
     [InlineData("--headless --world w", "give --user NAME too")]
