@@ -15,13 +15,11 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     public const string Address = "127.0.0.1";
 
     private readonly RelayHost? _host;
-    private readonly EmbeddedRelayWeb? _web;
     private readonly ILoggerFactory? _loggers;
 
-    private EmbeddedRelay(RelayHost? host, EmbeddedRelayWeb? web, ILoggerFactory? loggers)
+    private EmbeddedRelay(RelayHost? host, ILoggerFactory? loggers)
     {
         _host = host;
-        _web = web;
         _loggers = loggers;
     }
 
@@ -43,27 +41,20 @@ public sealed class EmbeddedRelay : IAsyncDisposable
             Directory.CreateDirectory(Path.Combine(dataFolder, "relay"));
             host = RelayHost.Start(settings, loggers);
         }
-        catch (Exception ex) when (ex is RelaySettingsException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is RelaySettingsException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             log.Info($"A relay already runs on {Address}:{endpoints.RelayPort} ({ex.Message}); this game uses it.");
             loggers.Dispose();
-            return new EmbeddedRelay(null, null, null);
+            return new EmbeddedRelay(null, null);
         }
 
-        var pages = new EmbeddedRelayPages(host.Server, Address);
-        var (web, error) = EmbeddedRelayWeb.TryStart(pages, endpoints.RelayHttpPort);
-        if (web is null)
-        {
-            log.Warning($"The relay's room list cannot be served on {Address}:{endpoints.RelayHttpPort}: {error}");
-        }
-
-        log.Info($"This game runs the relay on {Address}:{host.Port} (room lists on port {endpoints.RelayHttpPort}).");
-        return new EmbeddedRelay(host, web, loggers);
+        // The relay serves its own web side: room lists, its address, news and the account pages.
+        log.Info($"This game runs the relay on {Address}:{host.Port} (web pages on port {host.HttpPort}).");
+        return new EmbeddedRelay(host, loggers);
     }
 
     public async ValueTask DisposeAsync()
     {
-        _web?.Dispose();
         if (_host is not null)
         {
             await _host.StopAsync().ConfigureAwait(false);

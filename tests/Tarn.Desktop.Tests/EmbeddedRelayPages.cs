@@ -2,11 +2,11 @@ using System.Text;
 using Tarn.Protocol;
 using Tarn.Relay;
 
-namespace Tarn.Desktop;
+namespace Tarn.Desktop.Tests;
 
 /// <summary>
-/// The web answers of the relay this program runs itself: the room list the relay transport asks
-/// for and the relay-address endpoint. Anything else is not found.
+/// The relay's room list and relay-address answers, computed in-process from a relay so that
+/// session tests need no HTTP server. Anything else is not found.
 /// </summary>
 public sealed class EmbeddedRelayPages(RelayServer relay, string relayAddress)
 {
