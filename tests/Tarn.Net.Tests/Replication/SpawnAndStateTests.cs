@@ -64,7 +64,7 @@ public sealed class SpawnAndStateTests
         Assert.Equal(2, copy.Changes.Count);
 
         lamp.Brightness.Value = 4;
-        rig.StepUntil(() => copy.Brightness.Value == 4);
+        rig.StepUntil(() => copy.Brightness.Value == 4 && other.Brightness.Value == 4);
         Assert.Equal("Brightness 99->4", copy.Changes[^1]);
         Assert.Equal("Brightness 3->4", other.Changes[^1]);
     }
