@@ -15,6 +15,9 @@ public sealed partial class MainMechanics
 
     public const string FlashlightLightName = "Flashlight_Light";
 
+    /// <summary>The colour map night mode puts into every lightmap.</summary>
+    public Texture? blackTexture;
+
     /// <summary>
     /// Darkens the world: black fog to 60 units, no ambient or reflections, baked light replaced by
     /// black, every scene light off except the flashlight, a black sky.
@@ -32,8 +35,9 @@ public sealed partial class MainMechanics
         var render = World.RenderSettings;
         render.FogColor = new Color(0f, 0f, 0f, 1f);
         render.AmbientIntensity = 0f;
+        render.FogMode = FogMode.Linear;
         render.FogEnd = NightSight;
-        SetNightFogAndReflections(render);
+        render.ReflectionIntensity = 0f;
         World.Find("Clouds")?.SetActive(false);
         foreach (var light in World.FindObjectsOfType<Light>())
         {
@@ -60,10 +64,19 @@ public sealed partial class MainMechanics
         }
     }
 
-    /// <summary>Applies the quality level: blob shadows show only at level 1.</summary>
+    /// <summary>
+    /// Applies the quality level: ambient occlusion on the main camera above level 1, blob shadows
+    /// only at level 1.
+    /// </summary>
     public void ChangeQualitySettings()
     {
-        var level = qualityLevel;
+        var level = World.Quality.Level;
+        qualityLevel = level;
+        if (MainCamera()?.GetComponent<AmbientOcclusion>() is { } occlusion)
+        {
+            occlusion.Enabled = level is not (0 or 1);
+        }
+
         foreach (var actor in World.FindObjectsOfType<Actor>())
         {
             actor.blobShadow?.SetActive(level == 1);
@@ -88,16 +101,19 @@ public sealed partial class MainMechanics
         return null;
     }
 
-    // The drawing state below (shader globals, lightmaps, fog mode, reflections) is the renderer's;
-    // these three calls are where the manager hands its values over.
-    private void PublishGlobalStrength(float strength) => World.Log.Info("Global strength " + strength.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private void PublishGlobalStrength(float strength) => World.SetGlobalFloat(GlobalStrengthName, strength);
 
+    /// <summary>Keeps each lightmap's direction map and shadow mask but draws its baked light black.</summary>
     private void DarkenLightmaps()
     {
-    }
+        var black = blackTexture ??= Texture.Solid(new Color(0f, 0f, 0f, 1f), "Black");
+        var old = World.RenderSettings.Lightmaps;
+        var dark = new List<LightmapData>(old.Count);
+        foreach (var entry in old)
+        {
+            dark.Add(new LightmapData { ColorMap = black, DirectionMap = entry.DirectionMap, ShadowMask = entry.ShadowMask });
+        }
 
-    private static void SetNightFogAndReflections(RenderSettings render)
-    {
-        _ = render;
+        World.RenderSettings.Lightmaps = dark;
     }
 }

@@ -212,7 +212,7 @@ public sealed partial class SceneMechanics
         if (banner.GetComponent<AudioSource>() is { } sound)
         {
             sound.Enabled = withSound;
-            if (withSound)
+            if (withSound && sound.Clip is not null)
             {
                 sound.Play();
             }

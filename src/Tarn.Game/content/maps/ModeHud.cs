@@ -81,7 +81,6 @@ public static class ModeHud
         Shout(world, banner, "Text", 46f, Danger);
         var sound = banner.AddComponent<AudioSource>();
         sound.Clip = world.GetSystem<SoundLibrary>()?.Get(SoundNames.Banner);
-        sound.PlayOnCreate = true;
         banner.SetActive(false);
         mechanics.eventTemplate = banner;
 

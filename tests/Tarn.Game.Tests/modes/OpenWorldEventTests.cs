@@ -1,0 +1,101 @@
+using Tarn.Engine;
+
+namespace Tarn.Game.Tests;
+
+public class OpenWorldEventTests
+{
+    private const string WorldRoom = "Old Quarry|1.0|1";
+
+    [Fact]
+    public void TheOpenWorldBringsItsCharactersOnTheHostOnly()
+    {
+        using var rig = new ModeRig(WorldRoom, clients: 1);
+        var newborns = rig.Host.Characters();
+        Assert.Equal(8, newborns.Count);
+        Assert.All(newborns, n => Assert.Equal((MainMechanics.DefaultNewbornCharacter, true), (n.characterID, n.canRespawn)));
+        Assert.Empty(rig.Clients[0].Characters());
+        Assert.All(rig.All, p => Assert.Same(p.Mechanics!.openWorldMusic, p.Mechanics.currentSoundtrack));
+    }
+
+    [Fact]
+    public void EachDrawAfterTheQuietTimeStartsAnEventOrAnotherQuietTime()
+    {
+        using var rig = new ModeRig(WorldRoom, clients: 0);
+        var state = rig.Host.State!;
+        rig.Host.Mechanics!.disableOpenWorldEvents = true;
+        var seen = new HashSet<OW_Event>();
+        for (var draw = 0; draw < 60; draw++)
+        {
+            state.curEvent = OW_Event.NONE;
+            state.owEventTimer = 0f;
+            state.ScheduleEvents(0f);
+            Assert.InRange(state.eventDelay, SceneMechanics.MinEventDelay, SceneMechanics.MaxEventDelay - 1);
+            var delay = state.eventDelay;
+            state.owEventTimer = delay - 0.01f;
+            state.ScheduleEvents(0.005f);
+            Assert.Equal(OW_Event.NONE, state.curEvent);
+
+            state.ScheduleEvents(0.02f);
+            seen.Add(state.curEvent);
+            Assert.InRange(state.eventDelay, SceneMechanics.MinEventDelay, SceneMechanics.MaxEventDelay - 1);
+            if (state.curEvent == OW_Event.NONE)
+            {
+                Assert.Equal(0f, state.owEventTimer);
+            }
+        }
+
+        // With events switched off no monster comes, so a monster event ends in the frame it is drawn.
+        Assert.Equal([OW_Event.NONE, OW_Event.INVASION, OW_Event.MILITARY], seen.Order());
+    }
+
+    [Fact]
+    public void KillingTheMonsterEndsItsEventForEveryone()
+    {
+        using var rig = new ModeRig(WorldRoom, clients: 1);
+        var state = rig.Host.State!;
+        state.curEvent = OW_Event.GRIMBLE;
+        rig.Step(3);
+
+        var monster = state.eventGrimbleAI!;
+        Assert.Equal((AIType.AGGRESSIVE, false, CharacterRecipes.Grimble), (monster.aiType, monster.canRespawn, monster.characterID));
+        Assert.InRange(state.owEventTimer, SceneMechanics.EventSeconds - 1f, SceneMechanics.EventSeconds);
+        Assert.All(rig.All, p => Assert.Equal("GRIMBLE HAS APPEARED", Banner(p)));
+        Assert.All(rig.All, p => Assert.Same(p.Mechanics!.invasionMusic, p.Mechanics.currentSoundtrack));
+
+        monster.Remove();
+        rig.Step(2);
+        Assert.Equal(OW_Event.NONE, state.curEvent);
+        Assert.Equal(0f, state.owEventTimer, 0.05f);
+        rig.StepUntil(() => rig.Clients[0].State!.curEvent == OW_Event.NONE, what: "the end of the event on the client");
+        Assert.All(rig.All, p => Assert.Same(p.Mechanics!.openWorldMusic, p.Mechanics.currentSoundtrack));
+    }
+
+    [Fact]
+    public void APlayerJoiningDuringAnInvasionIsToldOfItAndTheInvadersGoWhenItEnds()
+    {
+        using var rig = new ModeRig(WorldRoom, clients: 0);
+        var state = rig.Host.State!;
+        state.curEvent = OW_Event.INVASION;
+        rig.Step(2);
+        Assert.Equal(8 + SceneMechanics.EventCharacterCount, rig.Host.Characters().Count);
+        Assert.All(state.eventNewborns, n => Assert.Equal((AIType.AGGRESSIVE, SceneMechanics.InvasionCharacter), (n.aiType, n.characterID)));
+
+        var late = rig.AddClient();
+        rig.StepUntil(() => late.State is { curEvent: OW_Event.INVASION }, what: "the invasion on the late joiner");
+        rig.Step();
+        Assert.Equal(SceneMechanics.InvasionBanner, Banner(late));
+        Assert.Same(late.Mechanics!.invasionMusic, late.Mechanics.currentSoundtrack);
+
+        state.owEventTimer = -0.5f;
+        rig.Step(2);
+        Assert.Equal(OW_Event.NONE, state.curEvent);
+        Assert.Empty(state.eventNewborns);
+        Assert.Equal(8, rig.Host.Characters().Count);
+    }
+
+    private static string? Banner(ModePeer peer) =>
+        peer.Mechanics!.eventTemplate!.Parent!.Children
+            .Where(c => c.ActiveSelf && !c.IsDestroyed)
+            .Select(c => c.GetChild(0).GetComponent<UIText>()!.Text)
+            .LastOrDefault();
+}
