@@ -360,9 +360,11 @@ public partial class NetworkManager
                 }
             }
 
-            foreach (var b in obj.Behaviours)
+            // By index: a foreach over the read-only list would box its enumerator for every object.
+            var behaviours = obj.Behaviours;
+            for (var b = 0; b < behaviours.Count; b++)
             {
-                b.ClearDirtyBits();
+                behaviours[b].ClearDirtyBits();
             }
         }
 
