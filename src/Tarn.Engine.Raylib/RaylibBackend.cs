@@ -22,6 +22,12 @@ public sealed class RaylibBackend
 
     public RaylibAudio Audio { get; } = new();
 
+    /// <summary>Mesh renderers drawn over all frames of the run, for measuring the draw cost.</summary>
+    public long ShapesDrawn { get; private set; }
+
+    /// <summary>Meshes sent to the GPU over all frames of the run.</summary>
+    public long MeshDraws { get; private set; }
+
     /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached.</summary>
     public BackendResult Run()
     {
@@ -100,6 +106,8 @@ public sealed class RaylibBackend
             var height = GetScreenHeight();
             BeginDrawing();
             scene.Draw(_world, width, height);
+            ShapesDrawn += scene.ShapesDrawn;
+            MeshDraws += scene.MeshDraws;
             scene.CollectActive(_world, active);
             ui.Draw(active, width, height);
             frames++;

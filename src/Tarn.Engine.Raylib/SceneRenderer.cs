@@ -43,6 +43,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BuildShapes();
     }
 
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int ShapesDrawn { get; private set; }
+
+    /// <summary>Meshes sent to the GPU in the last frame: one per shape, three per capsule.</summary>
+    public int MeshDraws { get; private set; }
+
     /// <summary>The main camera: the first enabled camera marked main, else the first enabled one.</summary>
     public static Camera? FindMainCamera(List<SceneObject> active)
     {
@@ -99,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene over the whole screen. Returns false when the scene has no camera.</summary>
     public bool Draw(World world, int screenWidth, int screenHeight)
     {
+        ShapesDrawn = 0;
+        MeshDraws = 0;
         CollectActive(world, _visible);
         var camera = FindMainCamera(_visible);
         if (camera is null)
@@ -346,10 +354,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         }
 
-        foreach (var (mesh, shapeOffset) in _shapes[renderer.Shape])
+        var parts = _shapes[renderer.Shape];
+        foreach (var (mesh, shapeOffset) in parts)
         {
             DrawMesh(mesh, _material, RaylibConvert.Model(shapeOffset, localToWorld));
         }
+
+        ShapesDrawn++;
+        MeshDraws += parts.Length;
     }
 
     private void BuildShapes()
