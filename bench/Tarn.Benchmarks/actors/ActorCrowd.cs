@@ -40,8 +40,12 @@ public sealed class ActorCrowd
     /// <summary>The host's own player actor and the non-player characters' actors, in walker order.</summary>
     public List<Actor> HostActors { get; } = [];
 
-    /// <summary>Connects the clients, gives the host's player and each client's player the player character, and makes the non-player characters.</summary>
-    public void Start(int clients, int nonPlayers)
+    /// <summary>
+    /// Connects the clients, gives the host's player and each client's player the player character,
+    /// and makes the host-driven characters: the first <paramref name="dressedAsPlayers"/> of them
+    /// look like players (for drawing a full world from one process), the rest are non-player characters.
+    /// </summary>
+    public void Start(int clients, int nonPlayers, int dressedAsPlayers = 0)
     {
         for (var i = 0; i < clients; i++)
         {
@@ -99,9 +103,17 @@ public sealed class ActorCrowd
         for (var i = 0; i < links.Count; i++)
         {
             var actor = links[i].actor!;
-            actor.aiParent = links[i].GetComponent<PathWalker>();
-            actor.actorID = 1 + (i % (characters - 1));
-            actor.teamID = 2;
+            if (i < dressedAsPlayers)
+            {
+                DressAsPlayer(actor, colour++);
+            }
+            else
+            {
+                actor.aiParent = links[i].GetComponent<PathWalker>();
+                actor.actorID = 1 + (i % (characters - 1));
+                actor.teamID = 2;
+            }
+
             HostActors.Add(actor);
         }
     }
