@@ -76,7 +76,7 @@ public sealed partial class MainMechanics
     public SceneObject? mobileSandboxButton;
 
     /// <summary>Layers the name label ray hits.</summary>
-    public LayerMask characterMask = LayerMask.All;
+    public LayerMask characterMask = LayerMask.Of(Layers.Character);
 
     public Color allyColor = new(0f, 1f, 1f, 1f);
 

@@ -17,6 +17,7 @@ public sealed partial class MainMechanics
 
     private const int MainMenuBuildIndex = 1;
 
+    private readonly List<RaycastHit> _aimHits = [];
     private bool _prepared;
 
     /// <summary>
@@ -171,8 +172,7 @@ public sealed partial class MainMechanics
         }
 
         var target = clearColor;
-        if (World.Physics().Raycast(cameraMain.Position, cameraMain.Forward, NameLabelReach, characterMask, out var hit) &&
-            hit.Object.GetComponentInParent<Actor>() is { } actor)
+        if (AimedActor() is { } actor)
         {
             charNameText.Text = NameOf(actor);
             target = actor.teamID == 1 ? allyColor : enemyColor;
@@ -185,6 +185,35 @@ public sealed partial class MainMechanics
             c.G + ((target.G - c.G) * t),
             c.B + ((target.B - c.B) * t),
             c.A + ((target.A - c.A) * t));
+    }
+
+    /// <summary>
+    /// The first character the camera's ray meets within reach. Characters are triggers on their
+    /// own layer; the local player's own body and character, which the camera looks past, are not counted.
+    /// </summary>
+    private Actor? AimedActor()
+    {
+        var player = World.FindWithTag(Tags.Player);
+        var own = player?.GetComponent<ActorParent>()?.actor;
+        World.Physics().RaycastAll(cameraMain!.Position, cameraMain.Forward, NameLabelReach, characterMask, _aimHits, hitTriggers: true);
+        Actor? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var hit in _aimHits)
+        {
+            if (hit.Distance >= bestDistance || (player is not null && hit.Object.IsChildOf(player)))
+            {
+                continue;
+            }
+
+            if (hit.Object.GetComponentInParent<Actor>() is { } actor && actor != own)
+            {
+                best = actor;
+                bestDistance = hit.Distance;
+            }
+        }
+
+        _aimHits.Clear();
+        return best;
     }
 
     /// <summary>The label of an actor: its player's name when a player drives it, else its character's name.</summary>

@@ -106,6 +106,31 @@ public class WorldManagerTests
             m.playerListNameTemplate!.Parent!.Children.Skip(1).Where(c => !c.IsDestroyed && c.ActiveSelf).ToList();
     }
 
+    [Theory]
+    [InlineData("COLLECT", 2, 0f, 0f, 0f, 0f)]
+    [InlineData("COLLECT", 1, 0f, 1f, 1f, 1f)]
+    [InlineData("SANDBOX", 2, 1f, 0f, 0f, 1f)]
+    public void TheAimedAtCharacterIsNamedInItsTeamsColourAndCollectHidesEnemies(string mode, int team, float r, float g, float b, float a)
+    {
+        using var rig = new ModeRig(ModeRig.HostedRoom(mode, 5f, 0f), clients: 0);
+        var mechanics = rig.Host.Mechanics!;
+        var at = new System.Numerics.Vector3(-20f, 0f, -12f);
+        var ai = mechanics.SpawnAI(at, System.Numerics.Quaternion.Identity, n =>
+        {
+            n.characterID = 6;
+            n.teamIDOverride = team;
+            n.disableAI = true;
+        })!;
+        rig.StepUntil(() => ai.Character is { characterModelData: not null } c && c.teamID == team, what: "the character");
+        mechanics.cameraMain!.Position = at + new System.Numerics.Vector3(0f, 1f, -6f);
+        mechanics.cameraMain.LookAt(at + new System.Numerics.Vector3(0f, 1f, 0f));
+        rig.StepSeconds(1f);
+
+        Assert.Equal("Ghoul", mechanics.charNameText!.Text);
+        var color = mechanics.charNameText.Color;
+        Assert.Equal((r, g, b, a), (MathF.Round(color.R, 2), MathF.Round(color.G, 2), MathF.Round(color.B, 2), MathF.Round(color.A, 2)));
+    }
+
     [Fact]
     public void UnlockingAHatStoresItsFlagAndShowsTheNoticeForSixSeconds()
     {
