@@ -366,6 +366,7 @@ public sealed partial class PlayerController : Component
 
     private Camera? MainCamera => _camera.IsAlive() && _camera.Owner.InScene ? _camera : _camera = OrbitCamera.FindMainCamera(World);
 
+    /// <summary>The colour filter of the view: the one set in the scene, else the main camera's colour adjustment (added switched off).</summary>
     private Component? ColorFilter()
     {
         if (colorFilter.IsAlive())
@@ -374,6 +375,11 @@ public sealed partial class PlayerController : Component
         }
 
         colorFilter = null;
-        return null;
+        if (MainCamera is { } camera)
+        {
+            colorFilter = camera.Owner.GetComponent<ColorAdjustment>() ?? camera.Owner.AddComponent(new ColorAdjustment { Enabled = false });
+        }
+
+        return colorFilter;
     }
 }

@@ -103,9 +103,13 @@ public sealed class PlayerControllerTests
         Assert.Equal(new Vector3(0.2f, 0.4f, 0.6f), actor.furColorData);
         Assert.Equal(2, actor.hatID);
         Assert.False(host.Controller().versusLight!.Enabled);
+        Assert.DoesNotContain(host.World.FindObjectsOfType<ColorAdjustment>(), f => f.Enabled);
 
+        // A non-ally character tints the view through the main camera's colour adjustment.
+        host.World.CreateObject("Main Camera").AddComponent<Camera>();
         rig.Become(host, CharacterRecipes.Grimble);
         Assert.True(host.Controller().versusLight!.Enabled);
+        rig.StepUntil(() => host.World.FindObjectsOfType<ColorAdjustment>().Count == 1, what: "the view's colour filter");
     }
 
     [Fact]
