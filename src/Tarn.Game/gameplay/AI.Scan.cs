@@ -16,13 +16,16 @@ public sealed partial class AI
     /// <summary>A wanderer lets its target go this far beyond its detection distance before dropping it.</summary>
     public const float TargetMargin = 12f;
 
+    private List<Actor>? _spareSnapshot;
+    private SceneObject? _actorsContainer;
+
     /// <summary>One step of the target scan. A full pass takes one frame per character plus two.</summary>
     public void GetNearestEnemy()
     {
         var own = Character;
         if (actors is null)
         {
-            actors = World.Find(ObjectNames.ActorsContainer)?.GetComponentsInChildren<Actor>() ?? [];
+            actors = TakeActorSnapshot();
             nearestDistance = NoDistance;
             curActor = 0;
             return;
@@ -68,7 +71,29 @@ public sealed partial class AI
             nearestEnemy = null;
         }
 
+        _spareSnapshot = actors;
         actors = null;
+    }
+
+    /// <summary>Every character, the children of "[ACTORS]", into a list kept from the last pass.</summary>
+    private List<Actor> TakeActorSnapshot()
+    {
+        var snapshot = _spareSnapshot ?? [];
+        _spareSnapshot = null;
+        snapshot.Clear();
+        _actorsContainer = _actorsContainer.IsAlive() ? _actorsContainer : World.Find(ObjectNames.ActorsContainer);
+        if (_actorsContainer is not null)
+        {
+            foreach (var child in _actorsContainer.Children)
+            {
+                if (child.GetComponent<Actor>() is { } actor)
+                {
+                    snapshot.Add(actor);
+                }
+            }
+        }
+
+        return snapshot;
     }
 
     /// <summary>One step of the scan for the custard nearest to the target.</summary>
