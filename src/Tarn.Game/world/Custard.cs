@@ -78,12 +78,22 @@ public sealed class Custard : NetworkBehaviour
             Owner.GetChild(0).SetActive(!newToggle);
         }
 
+        StartSequence(AnnounceAtEndOfFrame());
+    }
+
+    /// <summary>
+    /// Counts and announces once the frame's messages are in: a player who joins gets every custard
+    /// of the round in one frame, and must count those not found yet before it tells how many are left.
+    /// </summary>
+    private IEnumerator<Wait?> AnnounceAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
         World.Destroy(World.Find(ObjectNames.Alert));
         var left = World.FindAllWithTag(Tags.Custard).Count;
         if (left > 0)
         {
             ShowRemaining(left);
-            return;
+            yield break;
         }
 
         SceneMechanics.ShowVictoryTextAlert(mainMechanics, AllFoundText, VictoryMessageSeconds);

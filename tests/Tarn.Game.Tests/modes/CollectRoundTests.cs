@@ -84,6 +84,23 @@ public class CollectRoundTests
     }
 
     [Fact]
+    public void APlayerJoiningLateSeesWhatWasFoundBeforeAndHowManyAreLeft()
+    {
+        using var rig = new ModeRig(ModeRig.HostedRoom("COLLECT", 5f, 3f), clients: 0);
+        rig.StepUntil(() => rig.Host.Custards().Count == 3, what: "three custards");
+        rig.Host.Custards()[0].isCollected = true;
+        rig.Host.Custards()[1].isCollected = true;
+
+        var late = rig.AddClient();
+        rig.StepUntil(() => late.Custards().Count == 3 && late.PlayerActor is not null, what: "the custards on the late joiner");
+        Assert.Equal(1, late.CustardsLeft);
+        Assert.EndsWith(Custard.RemainingSuffix, late.AlertText, StringComparison.Ordinal);
+        Assert.Equal(2, late.Custards().Count(c => !c.Owner.GetChild(0).ActiveSelf));
+        rig.StepSeconds(Custard.RemainingMessageSeconds + 0.1f);
+        Assert.Null(late.AlertText);
+    }
+
+    [Fact]
     public void TheRoundEndsForEveryoneWhenTheTimeRunsOut()
     {
         using var rig = new ModeRig(ModeRig.HostedRoom("COLLECT", 5f, 4f));
