@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarn.Engine;
 
 namespace Tarn.Game.Tests;
@@ -70,7 +71,18 @@ public class MainMenuTests
         Assert.True(session.credentialsReady);
         Assert.False(session.connectedToRelay);
         world.Step(1f / 60);
-        world.AllObjects().Single(o => o.Name == "CancelButton").GetComponent<Button>()!.Click();
+
+        // A refused connection heard in that frame fades the curtain in again from clear, and its
+        // cancel takes clicks once the curtain is more than half shown.
+        var cancel = world.AllObjects().Single(o => o.Name == "CancelButton").GetComponent<Button>()!;
+        var waiting = Stopwatch.StartNew();
+        while (!cancel.IsInteractable)
+        {
+            Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(30), "The curtain's cancel button never became interactable.");
+            world.Step(1f / 60);
+        }
+
+        cancel.Click();
         Assert.False(session.credentialsReady);
     }
 
