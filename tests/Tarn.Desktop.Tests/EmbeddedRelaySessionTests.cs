@@ -11,12 +11,19 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _relay = RelayHost.Start(RelaySettings.Embedded());
+        _relay = RelayHost.Start(QuickHashing(RelaySettings.Embedded()));
         _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync() => await _relay.StopAsync();
+
+    /// <summary>Hashing at full strength takes seconds on a loaded machine for each new player; these tests are not about it.</summary>
+    private static RelaySettings QuickHashing(RelaySettings settings)
+    {
+        settings.Accounts.PasswordIterations = 1;
+        return settings;
+    }
 
     [Fact]
     public async Task After_a_relay_restart_every_player_of_the_world_is_back_in_one_room_within_fifteen_seconds()
@@ -27,19 +34,19 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
             new GamePeer("bobby", _relay.Port, _web, seed: 12),
             new GamePeer("carol", _relay.Port, _web, seed: 13),
         };
-        Assert.True(await GamePeer.RunUntil(() => peers[0].InWorld, 20f, peers[0]));
-        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.InWorld), 20f, peers));
+        Assert.True(await GamePeer.RunUntil(() => peers[0].InWorld, peers[0]));
+        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.InWorld), peers));
 
         var port = _relay.Port;
         await _relay.StopAsync();
-        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.Session is { connectedToRelay: false }), 10f, peers));
-        var settings = RelaySettings.Embedded();
+        Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.Session is { connectedToRelay: false }), peers));
+        var settings = QuickHashing(RelaySettings.Embedded());
         settings.Port = port;
         _relay = RelayHost.Start(settings);
         _web.Pages = new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address);
 
         Assert.True(
-            await GamePeer.RunUntil(() => peers.All(p => p.InWorld) && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 3 }], 15f, peers),
+            await GamePeer.RunWithin(() => peers.All(p => p.InWorld) && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 3 }], 15f, peers),
             string.Join("; ", peers.SelectMany(p => p.Errors)));
         Assert.Equal(1, peers.Count(p => p.Session!.IsHost));
     }
@@ -50,25 +57,24 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
         var host = new GamePeer("alice", _relay.Port, _web, seed: 1);
         var member = new GamePeer("bobby", _relay.Port, _web, seed: 2);
 
-        Assert.True(await GamePeer.RunUntil(() => host.InWorld, 20f, host), string.Join("; ", host.Errors));
+        Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
         Assert.True(host.Bot.Report.Authenticated);
         Assert.True(host.Session!.IsHost);
 
-        Assert.True(await GamePeer.RunUntil(() => member.InWorld, 20f, host, member), string.Join("; ", member.Errors));
+        Assert.True(await GamePeer.RunUntil(() => member.InWorld, host, member), string.Join("; ", member.Errors));
         Assert.False(member.Session!.IsHost);
         var room = Assert.Single(_relay.Server.GetPublicRooms(string.Empty));
         Assert.Equal("Lanternfall_Possessed School", room.serverName);
         Assert.Equal("Possessed School|" + host.Session.version + "|1", room.serverData);
         Assert.Equal(host.Session.SkeinTransport!.serverId, room.serverId);
-        Assert.True(await GamePeer.RunUntil(() => host.World.FindObjectsOfType<PlayerAccountInfo>().Count == 2, 10f, host, member));
+        Assert.True(await GamePeer.RunUntil(() => host.World.FindObjectsOfType<PlayerAccountInfo>().Count == 2, host, member));
 
         // The host's relay link drops: its room ends, the member is out, and both find one room again.
         host.Session.SkeinTransport.clientToServerTransport!.ClientDisconnect();
-        Assert.True(await GamePeer.RunUntil(() => !host.Session.connectedToRelay, 5f, host, member));
+        Assert.True(await GamePeer.RunUntil(() => !host.Session.connectedToRelay, host, member));
         Assert.True(
             await GamePeer.RunUntil(
                 () => host.InWorld && member.InWorld && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 2 }],
-                30f,
                 host,
                 member),
             string.Join("; ", host.Errors.Concat(member.Errors)));

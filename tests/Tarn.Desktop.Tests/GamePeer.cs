@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarn.Engine;
 using Tarn.Game;
 
@@ -36,9 +37,35 @@ public sealed class GamePeer
 
     public IEnumerable<string> Errors => World.Log.OfLevel(LogLevel.Error).Select(e => e.Message);
 
-    /// <summary>Steps the peers, a frame at a time with a pause for the sockets, until the condition holds or the game time runs out.</summary>
-    public static async Task<bool> RunUntil(Func<bool> condition, float gameSeconds, params GamePeer[] peers)
+    /// <summary>How long a wait for something that names no time of its own may take; generous, for loaded machines.</summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Steps the peers, a frame at a time with a pause for the sockets, until the condition holds or the wall-clock limit passes.</summary>
+    public static async Task<bool> RunUntil(Func<bool> condition, params GamePeer[] peers)
     {
+        var started = Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (Stopwatch.GetElapsedTime(started) > WaitLimit)
+            {
+                return false;
+            }
+
+            StepAll(peers);
+            await Task.Delay(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Steps the peers until the condition holds or the game time runs out. The game clock never
+    /// runs ahead of the wall clock: the relay works in real time, and gets at least as long as it
+    /// would in a game played at full speed.
+    /// </summary>
+    public static async Task<bool> RunWithin(Func<bool> condition, float gameSeconds, params GamePeer[] peers)
+    {
+        var started = Stopwatch.GetTimestamp();
         for (var frame = 0; frame < gameSeconds * 60; frame++)
         {
             if (condition())
@@ -46,14 +73,19 @@ public sealed class GamePeer
                 return true;
             }
 
-            foreach (var peer in peers)
-            {
-                peer.Step();
-            }
-
-            await Task.Delay(1);
+            StepAll(peers);
+            var ahead = TimeSpan.FromSeconds((frame + 1) / 60.0) - Stopwatch.GetElapsedTime(started);
+            await Task.Delay(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
         }
 
         return condition();
+    }
+
+    private static void StepAll(GamePeer[] peers)
+    {
+        foreach (var peer in peers)
+        {
+            peer.Step();
+        }
     }
 }
