@@ -93,7 +93,7 @@ internal static class LitShaderSource
             }
 
             vec3 diffuse = world * worldStrength;
-            vec3 spec = highlight(n, l, v, lightColor) * worldStrength;
+            vec3 shine = highlight(n, l, v, lightColor) * worldStrength;
             for (int i = 0; i < 8; i++)
             {
                 if (i >= lightCount) break;
@@ -105,12 +105,12 @@ internal static class LitShaderSource
                 // Point lights carry an outer cosine below -1, so every direction is inside their "cone".
                 fade *= smoothstep(spotCos[i].x, spotCos[i].y, dot(-pl, spotDir[i]));
                 diffuse += lightColors[i] * max(dot(n, pl), 0.0) * fade;
-                spec += highlight(n, pl, v, lightColors[i] * fade);
+                shine += highlight(n, pl, v, lightColors[i] * fade);
             }
 
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
             vec3 reflection = skyColor * worldStrength * smoothness * mix(0.04, 0.6, fresnel);
-            vec3 color = albedo.rgb * diffuse + spec + reflection + emission;
+            vec3 color = albedo.rgb * diffuse + shine + reflection + emission;
             float fog = fogAmount(length(viewPos - fragPosition));
             finalColor = vec4(mix(color, fogColor, fog), albedo.a);
         }

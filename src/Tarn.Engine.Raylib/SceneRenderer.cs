@@ -299,7 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        var lightDir = sun is null ? -Vector3.UnitY : RaylibConvert.Point(sun.Owner.Forward);
+        var lightDir = sun is null ? -MathUtil.Up : RaylibConvert.Point(sun.Owner.Forward);
         var lightColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var ambient = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.AmbientIntensity);
         var sky = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.ReflectionIntensity);

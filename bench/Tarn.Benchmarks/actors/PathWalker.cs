@@ -25,7 +25,7 @@ public sealed class PathWalker : Component, INpcDriver
         }
 
         var (position, yaw, state) = CrowdPath.At(index, World.Time.Time);
-        Owner.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        Owner.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(MathUtil.Up, yaw * MathUtil.Deg2Rad));
         if (link?.actor is { } actor && actor.characterModelData is not null)
         {
             actor.ChangeActorState(state);

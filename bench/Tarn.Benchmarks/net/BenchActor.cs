@@ -4,7 +4,7 @@ using Tarn.Net;
 namespace Tarn.Benchmarks.Net;
 
 /// <summary>A networked character shaped like the game's actor: nine synchronised fields and a movement call.</summary>
-public sealed class BenchActor : NetworkBehaviour
+public sealed class BenchActor : NetworkComponent
 {
     public SyncField<int> ActorId = null!;
     public SyncField<int> TeamId = null!;

@@ -117,7 +117,7 @@ public class PhysicsBenchmarks
         {
             var o = world.CreateObject($"prop {i}");
             o.Position = Point(random, 60f, 0f) + new Vector3(0f, 0.5f, 0f);
-            o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * 6f);
+            o.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, (float)random.NextDouble() * 6f);
             Collider c = (i % 3) switch
             {
                 0 => o.AddComponent(new BoxCollider { Size = new Vector3(1f + (float)random.NextDouble() * 3f, 1f, 1f + (float)random.NextDouble()) }),

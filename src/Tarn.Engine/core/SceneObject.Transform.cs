@@ -101,7 +101,7 @@ public sealed partial class SceneObject
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathUtil.Up, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -122,7 +122,7 @@ public sealed partial class SceneObject
             return;
         }
 
-        Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        Rotation = MathUtil.LookRotation(direction, MathUtil.Up);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -184,7 +184,7 @@ internal static class NavGridBaker
             }
 
             var origin = new Vector3(x, shape.Max.Y + 1f, z);
-            if (!ShapeMath.Cast(shape, origin, -Vector3.UnitY, 0f, shape.Max.Y - shape.Min.Y + 2f, out _, out var point, out var normal) ||
+            if (!ShapeMath.Cast(shape, origin, -MathUtil.Up, 0f, shape.Max.Y - shape.Min.Y + 2f, out _, out var point, out var normal) ||
                 normal.Y < floorCos)
             {
                 continue;

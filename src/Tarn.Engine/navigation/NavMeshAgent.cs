@@ -415,7 +415,7 @@ public sealed class NavMeshAgent : Component
         turn -= MathF.Round(turn / (2f * MathF.PI)) * 2f * MathF.PI;
         var maxTurn = MathF.Max(0f, AngularSpeed) * MathUtil.Deg2Rad * dt;
         yaw += Math.Clamp(turn, -maxTurn, maxTurn);
-        Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        Owner.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, yaw);
     }
 
     private float Remaining(Vector3 position)

@@ -297,7 +297,7 @@ internal static class ShapeMath
 
         // The segment reaches inside: push it out through the face that needs the shortest move.
         var bestDepth = float.MaxValue;
-        var bestNormal = Vector3.UnitY;
+        var bestNormal = MathUtil.Up;
         for (var k = 0; k < 3; k++)
         {
             var hk = Component(h, k);
@@ -327,7 +327,7 @@ internal static class ShapeMath
         Span<Vector3> axes = [a.AxisX, a.AxisY, a.AxisZ, b.AxisX, b.AxisY, b.AxisZ];
         var between = a.A - b.A;
         depth = float.MaxValue;
-        normal = Vector3.UnitY;
+        normal = MathUtil.Up;
         for (var i = 0; i < 15; i++)
         {
             Vector3 axis;
@@ -365,7 +365,7 @@ internal static class ShapeMath
     {
         // Core segments that touch: push sideways from the second's axis, or up when none is known.
         var side = (first.A + first.B - second.A - second.B) * 0.5f;
-        return SafeNormalize(side, Vector3.UnitY);
+        return SafeNormalize(side, MathUtil.Up);
     }
 
     private static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t)
@@ -520,7 +520,7 @@ internal static class ShapeMath
     private static Vector3 FaceNormal(Vector3 local, Vector3 half)
     {
         var best = float.MaxValue;
-        var result = Vector3.UnitY;
+        var result = MathUtil.Up;
         for (var k = 0; k < 3; k++)
         {
             var gap = Component(half, k) - MathF.Abs(Component(local, k));
@@ -544,5 +544,5 @@ internal static class ShapeMath
 
     private static float Component(Vector3 v, int k) => k == 0 ? v.X : k == 1 ? v.Y : v.Z;
 
-    private static Vector3 Axis(int k) => k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
+    private static Vector3 Axis(int k) => k == 0 ? Vector3.UnitX : k == 1 ? MathUtil.Up : Vector3.UnitZ;
 }

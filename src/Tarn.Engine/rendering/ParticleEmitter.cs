@@ -316,7 +316,7 @@ public sealed class ParticleEmitter : Component
             case ParticleShape.Sphere:
                 {
                     var p = random.InsideUnitSphere();
-                    var direction = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitY;
+                    var direction = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : MathUtil.Up;
                     return (p * ShapeRadius, direction);
                 }
 

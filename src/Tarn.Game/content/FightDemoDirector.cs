@@ -67,7 +67,7 @@ public sealed class FightDemoDirector : Component
                     }
                 }
 
-                link.Owner.Rotation = MathUtil.LookRotation((_player.Owner.Position - position) with { Y = 0f }, Vector3.UnitY);
+                link.Owner.Rotation = MathUtil.LookRotation((_player.Owner.Position - position) with { Y = 0f }, MathUtil.Up);
             }
         }
 

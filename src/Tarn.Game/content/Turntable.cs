@@ -25,7 +25,7 @@ public sealed class Turntable : Component
     public override void OnUpdate()
     {
         var t = (float)World.Time.Time;
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathUtil.Deg2Rad * World.Time.DeltaTime);
+        var yaw = Quaternion.CreateFromAxisAngle(MathUtil.Up, DegreesPerSecond * MathUtil.Deg2Rad * World.Time.DeltaTime);
         Owner.LocalRotation = yaw * Owner.LocalRotation;
         var breath = MathF.Sin(t * BreathsPerSecond * 2f * MathF.PI);
         Owner.LocalPosition = _restPosition + new Vector3(0f, BreathHeight * breath, 0f);

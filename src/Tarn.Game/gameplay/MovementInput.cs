@@ -70,7 +70,7 @@ public sealed class MovementInput : Component
 
         if (direction.LengthSquared() > 0.0001f)
         {
-            var facing = MathUtil.LookRotation(direction, Vector3.UnitY);
+            var facing = MathUtil.LookRotation(direction, MathUtil.Up);
             Owner.Rotation = Quaternion.Slerp(Owner.Rotation, facing, MathUtil.Clamp01(turnSpeed * World.Time.DeltaTime));
         }
     }

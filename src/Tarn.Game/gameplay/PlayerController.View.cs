@@ -139,9 +139,9 @@ public sealed partial class PlayerController
             timer += deltaTime;
             if (detect is not null)
             {
-                var toEnemy = enemy.Owner.Position + Vector3.UnitY - detect.Position;
+                var toEnemy = enemy.Owner.Position + MathUtil.Up - detect.Position;
                 var rotation = toEnemy.LengthSquared() > 1e-6f
-                    ? Quaternion.Slerp(detect.Rotation, MathUtil.LookRotation(toEnemy, Vector3.UnitY), MathUtil.Clamp01(deltaTime * 6f))
+                    ? Quaternion.Slerp(detect.Rotation, MathUtil.LookRotation(toEnemy, MathUtil.Up), MathUtil.Clamp01(deltaTime * 6f))
                     : detect.Rotation;
                 var player = Owner.Position;
                 var position = Vector3.Lerp(detect.Position, new Vector3(player.X, detect.Position.Y, player.Z), MathUtil.Clamp01(deltaTime * 4f));

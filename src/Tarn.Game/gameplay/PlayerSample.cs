@@ -63,7 +63,7 @@ public sealed class PlayerSample : Component
         controller.Move(move * deltaTime * playerSpeed);
         if (move.LengthSquared() >= Actor.MovementEpsilon)
         {
-            Owner.Rotation = MathUtil.LookRotation(move, Vector3.UnitY);
+            Owner.Rotation = MathUtil.LookRotation(move, MathUtil.Up);
         }
 
         if (input.GetButtonDown(InputNames.Jump) && groundedPlayer && !menuOpen)

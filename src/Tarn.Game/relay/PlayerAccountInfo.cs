@@ -8,7 +8,7 @@ namespace Tarn.Game;
 /// each peer asks the relay itself for the name, group and moderator right of that id.
 /// Lives on each player's per-connection object.
 /// </summary>
-public sealed class PlayerAccountInfo : NetworkBehaviour, IPlayerAccountInfo
+public sealed class PlayerAccountInfo : NetworkComponent, IPlayerAccountInfo
 {
     public string playerName = string.Empty;
     public int groupID;

@@ -83,7 +83,7 @@ public sealed partial class Actor
             return false;
         }
 
-        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, syncRot * MathUtil.Deg2Rad);
+        var target = Quaternion.CreateFromAxisAngle(MathUtil.Up, syncRot * MathUtil.Deg2Rad);
         if (firstTime)
         {
             Owner.SetPositionAndRotation(syncPos, target);

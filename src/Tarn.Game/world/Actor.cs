@@ -10,7 +10,7 @@ namespace Tarn.Game;
 /// (model, hat, fur colour, team tag, equipment, animation, boss health bar). The owning copy sends
 /// its position to the host; the other copies ease toward the last position received.
 /// </summary>
-public sealed partial class Actor : NetworkBehaviour
+public sealed partial class Actor : NetworkComponent
 {
     /// <summary>Squared distances below this count as no movement.</summary>
     public const float MovementEpsilon = 9.9999994e-11f;

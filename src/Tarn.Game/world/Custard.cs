@@ -9,7 +9,7 @@ namespace Tarn.Game;
 /// it asks the host to collect it; the synchronised flag then hides it on every peer, which counts
 /// the custards left and, when none is, announces the victory (and the host closes the room).
 /// </summary>
-public sealed class Custard : NetworkBehaviour
+public sealed class Custard : NetworkComponent
 {
     public const string Untagged = "Untagged";
 

@@ -9,7 +9,7 @@ namespace Tarn.Game;
 /// object, carries actor requests to the host (for the player and, on the host, for every
 /// non-player character) and runs the local health display.
 /// </summary>
-public sealed partial class PlayerData : NetworkBehaviour
+public sealed partial class PlayerData : NetworkComponent
 {
     /// <summary>The networked actor template spawned for each request.</summary>
     public SceneObject? actorTemplate;

@@ -10,7 +10,7 @@ namespace Tarn.Game;
 /// and runs the sandbox commands; every peer receives game mode, custard count, timer, sandbox
 /// permission, event and sandbox music, and its change handlers set the world up for them.
 /// </summary>
-public sealed partial class SceneMechanics : NetworkBehaviour
+public sealed partial class SceneMechanics : NetworkComponent
 {
     /// <summary>Seconds from the end of a round to the room's close.</summary>
     public const float CloseRoomSeconds = 8f;

@@ -402,7 +402,7 @@ public partial class NetworkManager
         _clientUnreliable?.Flush();
     }
 
-    private void Guard(NetworkBehaviour behaviour, Action hook)
+    private void Guard(NetworkComponent behaviour, Action hook)
     {
         try
         {

@@ -10,7 +10,7 @@ namespace Tarn.Net;
 /// </summary>
 public sealed class NetworkObject : Component
 {
-    private NetworkBehaviour[] _behaviours = [];
+    private NetworkComponent[] _behaviours = [];
     private RemoteCallBase[] _calls = [];
 
     /// <summary>The network id, from 1; 0 while the object is not spawned.</summary>
@@ -44,7 +44,7 @@ public sealed class NetworkObject : Component
         ? OwnerConnection is { IsLocal: true } local && local.PlayerObject == this
         : ClientLocalPlayer;
 
-    public IReadOnlyList<NetworkBehaviour> Behaviours => _behaviours;
+    public IReadOnlyList<NetworkComponent> Behaviours => _behaviours;
 
     internal IReadOnlyList<RemoteCallBase> Calls => _calls;
 
@@ -65,7 +65,7 @@ public sealed class NetworkObject : Component
     internal bool CollectBehaviours(NetworkManager manager)
     {
         Manager = manager;
-        var found = Owner.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true);
+        var found = Owner.GetComponentsInChildren<NetworkComponent>(includeInactive: true);
         if (found.Count > NetLimits.MaxBehavioursPerObject)
         {
             World.Log.Error($"{this} has {found.Count} networked behaviours; at most {NetLimits.MaxBehavioursPerObject} are allowed.");

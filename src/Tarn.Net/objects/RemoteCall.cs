@@ -9,7 +9,7 @@ public sealed class RemoteCall : RemoteCallBase
     private readonly Action<NetworkConnection>? _command;
     private readonly Action? _call;
 
-    internal RemoteCall(NetworkBehaviour behaviour, string name, CallKind kind, bool requiresOwner, int channel, Action<NetworkConnection>? command, Action? call)
+    internal RemoteCall(NetworkComponent behaviour, string name, CallKind kind, bool requiresOwner, int channel, Action<NetworkConnection>? command, Action? call)
         : base(behaviour, name, kind, requiresOwner, channel)
     {
         _command = command;

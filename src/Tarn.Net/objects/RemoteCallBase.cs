@@ -6,7 +6,7 @@ namespace Tarn.Net;
 /// </summary>
 public abstract class RemoteCallBase
 {
-    private protected RemoteCallBase(NetworkBehaviour behaviour, string name, CallKind kind, bool requiresOwner, int channel)
+    private protected RemoteCallBase(NetworkComponent behaviour, string name, CallKind kind, bool requiresOwner, int channel)
     {
         Behaviour = behaviour;
         Name = name;
@@ -15,7 +15,7 @@ public abstract class RemoteCallBase
         Channel = channel;
     }
 
-    public NetworkBehaviour Behaviour { get; }
+    public NetworkComponent Behaviour { get; }
 
     public string Name { get; }
 

@@ -9,7 +9,7 @@ public sealed class RemoteCall<T1, T2, T3> : RemoteCallBase
     private readonly Action<NetworkConnection, T1, T2, T3>? _command;
     private readonly Action<T1, T2, T3>? _call;
 
-    internal RemoteCall(NetworkBehaviour behaviour, string name, CallKind kind, bool requiresOwner, int channel, Action<NetworkConnection, T1, T2, T3>? command, Action<T1, T2, T3>? call)
+    internal RemoteCall(NetworkComponent behaviour, string name, CallKind kind, bool requiresOwner, int channel, Action<NetworkConnection, T1, T2, T3>? command, Action<T1, T2, T3>? call)
         : base(behaviour, name, kind, requiresOwner, channel)
     {
         _command = command;

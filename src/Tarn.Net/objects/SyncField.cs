@@ -6,13 +6,13 @@ namespace Tarn.Net;
 /// </summary>
 public abstract class SyncField
 {
-    private protected SyncField(NetworkBehaviour behaviour, int index)
+    private protected SyncField(NetworkComponent behaviour, int index)
     {
         Behaviour = behaviour;
         Index = index;
     }
 
-    public NetworkBehaviour Behaviour { get; }
+    public NetworkComponent Behaviour { get; }
 
     /// <summary>Position in declaration order, from 0.</summary>
     public int Index { get; }

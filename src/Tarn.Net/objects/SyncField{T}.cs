@@ -12,7 +12,7 @@ public sealed class SyncField<T> : SyncField
     private T _pendingOld = default!;
     private T _pendingNew = default!;
 
-    internal SyncField(NetworkBehaviour behaviour, int index, T initial, Action<T, T>? onChange)
+    internal SyncField(NetworkComponent behaviour, int index, T initial, Action<T, T>? onChange)
         : base(behaviour, index)
     {
         _value = initial;

@@ -6,7 +6,7 @@ namespace Tarn.EndToEnd.Tests;
 /// The per-connection player object of these tests: a synchronised score, a command its owner
 /// sends (the host answers every copy with a broadcast), and an unreliable ping with its echo.
 /// </summary>
-public sealed class Avatar : NetworkBehaviour
+public sealed class Avatar : NetworkComponent
 {
     public SyncField<int> Score = null!;
     public RemoteCall<string> Say = null!;

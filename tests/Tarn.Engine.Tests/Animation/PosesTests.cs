@@ -165,9 +165,9 @@ public sealed class PosesTests : WorldTest
 
     // Where the bone's hanging end (-Y) points in its rest frame.
     private Vector3 Hanging(string bone, (Vector3, Quaternion, Vector3)[] pose) =>
-        Vector3.Transform(-Vector3.UnitY, Quaternion.Inverse(Bone(bone, _rest).Rotation) * Bone(bone, pose).Rotation);
+        Vector3.Transform(-MathUtil.Up, Quaternion.Inverse(Bone(bone, _rest).Rotation) * Bone(bone, pose).Rotation);
 
     // How far the bone's top (+Y) has tipped toward +Z, relative to its rest.
     private float TopForward(string bone, (Vector3, Quaternion, Vector3)[] pose) =>
-        Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Bone(bone, _rest).Rotation) * Bone(bone, pose).Rotation).Z;
+        Vector3.Transform(MathUtil.Up, Quaternion.Inverse(Bone(bone, _rest).Rotation) * Bone(bone, pose).Rotation).Z;
 }

@@ -199,7 +199,7 @@ public sealed class AudioMixerTests : WorldTest
         Step();
         Assert.Equal(1f, _backend.Single().Settings.Pan, 4);
 
-        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI);
         Step();
         Assert.Equal(-1f, _backend.Single().Settings.Pan, 4);
 

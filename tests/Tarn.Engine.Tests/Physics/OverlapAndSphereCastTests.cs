@@ -14,7 +14,7 @@ public sealed class OverlapAndSphereCastTests : WorldTest
         World.Capsule("capsule reaching in from above", new Vector3(0f, 3.4f, 0f), 0.5f, 3f);
         // Equally far away; the corner of the first points at the centre, the turned one shows a face.
         World.Box("box corner reaching in", new Vector3(1.9f, 0f, 1.9f), Vector3.One);
-        World.Box("turned box outside", new Vector3(-1.9f, 0f, -1.9f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        World.Box("turned box outside", new Vector3(-1.9f, 0f, -1.9f), Vector3.One, Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 4));
         World.Sphere("pick-up zone", new Vector3(0f, 0f, -2f), 0.5f, trigger: true);
         World.Sphere("ignored layer", Vector3.Zero, 0.1f, layer: Layers.IgnoreRaycast);
         var physics = World.Physics();

@@ -15,7 +15,7 @@ public sealed class PhysicsAllocationTests : WorldTest
             var p = new Vector3((i % 10 * 6f) - 30f, 0.5f, (i / 10 * 6f) - 30f);
             if (i % 2 == 0)
             {
-                World.Box($"crate {i}", p, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i));
+                World.Box($"crate {i}", p, Vector3.One, Quaternion.CreateFromAxisAngle(MathUtil.Up, i));
             }
             else
             {

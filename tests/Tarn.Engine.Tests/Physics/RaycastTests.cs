@@ -15,10 +15,10 @@ public sealed class RaycastTests : WorldTest
         { "sphere", new Vector3(0.6f, 0f, 0f), Vector3.UnitZ, 5f - 0.8f, Vector3.Normalize(new Vector3(0.6f, 0f, -0.8f)) },
         { "scaled sphere", Vector3.Zero, Vector3.UnitZ, 3.5f, -Vector3.UnitZ },
         { "capsule", Vector3.Zero, Vector3.UnitZ, 4.5f, -Vector3.UnitZ },
-        { "capsule", new Vector3(0f, 10f, 5f), -Vector3.UnitY, 8.5f, Vector3.UnitY },
+        { "capsule", new Vector3(0f, 10f, 5f), -MathUtil.Up, 8.5f, MathUtil.Up },
         { "capsule", new Vector3(0f, 1f, 0f), Vector3.UnitZ, 4.5f, -Vector3.UnitZ },
         { "box", Vector3.Zero, Vector3.UnitZ, 4f, -Vector3.UnitZ },
-        { "box", new Vector3(0f, 10f, 5.5f), -Vector3.UnitY, 9f, Vector3.UnitY },
+        { "box", new Vector3(0f, 10f, 5.5f), -MathUtil.Up, 9f, MathUtil.Up },
         { "box", new Vector3(0.3f, 0f, 0f), Vector3.Normalize(new Vector3(0f, 0.1f, 1f)), 4f * MathF.Sqrt(1.01f), -Vector3.UnitZ },
         { "turned box", new Vector3(0.3f, 0f, 0f), Vector3.UnitZ, 5.3f - MathF.Sqrt(2f), Vector3.Normalize(new Vector3(1f, 0f, -1f)) },
         { "scaled box", Vector3.Zero, Vector3.UnitZ, 3f, -Vector3.UnitZ },
@@ -59,7 +59,7 @@ public sealed class RaycastTests : WorldTest
             case "box":
                 return World.Box(shape, new Vector3(0f, 0f, 5f), new Vector3(2f));
             case "turned box":
-                return World.Box(shape, new Vector3(0f, 0f, 5f), new Vector3(2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+                return World.Box(shape, new Vector3(0f, 0f, 5f), new Vector3(2f), Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 4));
             case "scaled box":
                 // The pick-up pattern: a tiny box on a large scale, 1.6 units on X and Y, 4 on Z.
                 var box = World.Box(shape, new Vector3(0f, 0f, 5f), new Vector3(0.04f));
@@ -68,7 +68,7 @@ public sealed class RaycastTests : WorldTest
             default:
                 var parent = World.CreateObject("parent");
                 parent.Position = new Vector3(0f, 0f, 5f);
-                parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                parent.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 2);
                 parent.LocalScale = new Vector3(2f, 1f, 1f);
                 var child = World.CreateObject(shape, parent);
                 var turned = child.AddComponent<BoxCollider>();

@@ -1,7 +1,7 @@
 namespace Tarn.Net.Tests;
 
 /// <summary>A networked object placed in a scene, owned by the server.</summary>
-public sealed class Beacon : NetworkBehaviour
+public sealed class Beacon : NetworkComponent
 {
     public SyncField<int> Round = null!;
 

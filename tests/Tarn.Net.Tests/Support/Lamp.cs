@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarn.Net.Tests;
 
 /// <summary>A small networked class with one field of every kind, for byte-exact state tests.</summary>
-public sealed class Lamp : NetworkBehaviour
+public sealed class Lamp : NetworkComponent
 {
     public SyncField<int> Brightness = null!;
     public SyncField<bool> On = null!;

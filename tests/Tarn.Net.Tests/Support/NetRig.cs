@@ -140,7 +140,7 @@ public sealed class NetRig : IDisposable
     }
 
     private static SceneObject MakeTemplate<T>(World world, string name)
-        where T : NetworkBehaviour, new()
+        where T : NetworkComponent, new()
     {
         var template = world.CreateTemplate(name);
         template.AddComponent<NetworkObject>();

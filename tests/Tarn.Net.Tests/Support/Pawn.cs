@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarn.Net.Tests;
 
 /// <summary>The per-connection player object of the tests, with one call of every kind.</summary>
-public sealed class Pawn : NetworkBehaviour
+public sealed class Pawn : NetworkComponent
 {
     public SyncField<int> Health = null!;
     public RemoteCall<int, Vector3> Move = null!;

@@ -1,7 +1,7 @@
 namespace Tarn.Net;
 
 /// <summary>Declaring remote calls, and the sending side that the typed calls use.</summary>
-public abstract partial class NetworkBehaviour
+public abstract partial class NetworkComponent
 {
     /// <summary>Declares the next server command; its handler gets the sender first. An owner-only command is refused from anyone else.</summary>
     protected RemoteCall RegisterCommand(string name, Action<NetworkConnection> handler, bool requiresOwner = true, int channel = Transport.ReliableChannel) =>

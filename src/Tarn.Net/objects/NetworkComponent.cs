@@ -7,7 +7,7 @@ namespace Tarn.Net;
 /// fields and remote calls in <see cref="Component.OnCreate"/>, in a fixed order: the order gives
 /// the dirty bits and the call numbers, and must be the same on every peer.
 /// </summary>
-public abstract partial class NetworkBehaviour : Component
+public abstract partial class NetworkComponent : Component
 {
     private List<SyncField> _fields = [];
     private List<RemoteCallBase> _calls = [];
