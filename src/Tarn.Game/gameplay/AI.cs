@@ -204,10 +204,7 @@ public sealed partial class AI : Component, INpcDriver
             return;
         }
 
-        if (mainMechanics?.custardPosParent is { ChildCount: > 0 } points)
-        {
-            Warp(points.GetChild(World.Random.Range(0, points.ChildCount)).Position);
-        }
+        Warp(RespawnPoint());
 
         if (characterID == NewbornCharacter)
         {
@@ -217,6 +214,36 @@ public sealed partial class AI : Component, INpcDriver
         actor.RequestDeathOrRespawn(false);
         actor.RequestForcedPosition(Owner.Position);
         respawnTimer = 0f;
+    }
+
+    /// <summary>
+    /// A random spawn point under "Custards"; when the custards have used them all, the round's start
+    /// location; without either, where the character lies.
+    /// </summary>
+    private Vector3 RespawnPoint()
+    {
+        if (mainMechanics?.custardPosParent is { IsDestroyed: false } points)
+        {
+            var free = 0;
+            foreach (var point in points.Children)
+            {
+                free += point.IsDestroyed ? 0 : 1;
+            }
+
+            if (free > 0)
+            {
+                var pick = World.Random.Range(0, free);
+                foreach (var point in points.Children)
+                {
+                    if (!point.IsDestroyed && pick-- == 0)
+                    {
+                        return point.Position;
+                    }
+                }
+            }
+        }
+
+        return mainMechanics?.versusStartLocation is { IsDestroyed: false } start ? start.Position : Owner.Position;
     }
 
     private void StopWalking()

@@ -87,6 +87,33 @@ public class NpcTests
         Assert.DoesNotContain(rig.Clients[0].World.FindObjectsOfType<Actor>(), a => a.NetId == goneActor);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACharacterWithNoSpawnPointLeftComesBackAtTheStartLocationOrWhereItLies(bool startLocation)
+    {
+        using var rig = new ModeRig(SandboxRoom, clients: 0);
+        var ai = StandingNpc(rig, AIType.WANDERER, -1, canRespawn: true);
+        var mechanics = rig.Host.Mechanics!;
+        foreach (var point in rig.Host.World.Find(ObjectNames.Custards)!.Children.ToList())
+        {
+            rig.Host.World.Destroy(point);
+        }
+
+        if (!startLocation)
+        {
+            mechanics.versusStartLocation = null;
+        }
+
+        var lies = ai.Owner.Position;
+        ai.Character!.RequestDeathOrRespawn(true);
+        rig.StepSeconds(AI.RespawnSeconds + 0.5f);
+
+        Assert.False(ai.Character.isDead);
+        var expected = startLocation ? mechanics.versusStartLocation!.Position : lies;
+        Assert.True(Vector3.Distance(expected with { Y = 0f }, ai.Owner.Position with { Y = 0f }) < 0.6f, $"at {ai.Owner.Position}, expected {expected}");
+    }
+
     /// <summary>The host's own player, shown as character 0, standing at a place.</summary>
     private static Actor PlayerAt(ModeRig rig, Vector3 position)
     {
