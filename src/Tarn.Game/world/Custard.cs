@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tarn.Engine;
 using Tarn.Net;
 
@@ -23,7 +24,16 @@ public sealed class Custard : NetworkComponent
 
     public const float CloseServerSeconds = 8f;
 
+    /// <summary>How far from the custard, in units, the collecting player's character may stand when the host takes the request.</summary>
+    public const float CollectReach = 5f;
+
+    /// <summary>Seconds between the requests of a player who keeps touching the custard.</summary>
+    public const float AskAgainSeconds = 0.25f;
+
+    private readonly HashSet<int> _refusedConnections = [];
     private SyncField<bool> _isCollected = null!;
+    private Collider? _toucher;
+    private float _askAgainTimer;
     private RemoteCall _requestCollect = null!;
 
     public MainMechanics? mainMechanics;
@@ -50,6 +60,8 @@ public sealed class Custard : NetworkComponent
             return;
         }
 
+        _toucher = other;
+        _askAgainTimer = 0f;
         if (other.Owner.GetComponent<ActorParent>()?.actor is not { IsDestroyed: false, actorID: Ids.PlayerCharacter })
         {
             return;
@@ -58,16 +70,74 @@ public sealed class Custard : NetworkComponent
         RequestCollect();
     }
 
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other == _toucher)
+        {
+            _toucher = null;
+        }
+    }
+
+    /// <summary>
+    /// While the local player keeps touching it, asks again now and then: the host checks the finder's
+    /// position, which reaches it a little after the touch, and refuses a request that came first.
+    /// </summary>
+    public override void OnUpdate()
+    {
+        if (_toucher is null)
+        {
+            return;
+        }
+
+        if (isCollected || _toucher.IsDestroyed || _toucher.Owner.IsDestroyed)
+        {
+            _toucher = null;
+            return;
+        }
+
+        _askAgainTimer += World.Time.DeltaTime;
+        if (_askAgainTimer < AskAgainSeconds)
+        {
+            return;
+        }
+
+        _askAgainTimer = 0f;
+        if (_toucher.Owner.GetComponent<ActorParent>()?.actor is { IsDestroyed: false, actorID: Ids.PlayerCharacter, isDead: false })
+        {
+            RequestCollect();
+        }
+    }
+
     private void OnRequestCollect(NetworkConnection sender)
     {
-        // Open to every peer; a connection with no player in the room has nobody who could have touched it.
-        if (sender.PlayerObject is null)
+        // Open to every peer, but only a player standing at the custard as character 0 can have touched it.
+        if (!HasCollectorNearby(sender))
         {
-            World.Log.Warning($"Refused RequestCollect on '{Owner.Name}' from {sender}: it has no player.");
+            if (_refusedConnections.Add(sender.Id))
+            {
+                World.Log.Info($"Ignored RequestCollect on '{Owner.Name}' from {sender}: no living character 0 of its within {CollectReach} units.");
+            }
+
             return;
         }
 
         isCollected = true;
+    }
+
+    /// <summary>Whether the connection drives a living player character 0 (not a non-player one) within reach of this custard.</summary>
+    public bool HasCollectorNearby(NetworkConnection sender)
+    {
+        var reachSquared = CollectReach * CollectReach;
+        foreach (var owned in sender.OwnedObjects)
+        {
+            if (owned is { IsDestroyed: false } && owned.GetComponent<Actor>() is { actorID: Ids.PlayerCharacter, isDead: false, aiParent: null } actor &&
+                Vector3.DistanceSquared(actor.Owner.Position, Owner.Position) <= reachSquared)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void CollectToggle(bool oldToggle, bool newToggle)

@@ -66,11 +66,16 @@ public class CollectRoundTests
         rig.Step(5);
         Assert.All(rig.All, p => Assert.Equal(2, p.CustardsLeft));
 
-        rig.Clients[1].Custards().First(c => !c.isCollected).RequestCollect();
+        var second = rig.Clients[1].Custards().First(c => !c.isCollected);
+        rig.Clients[1].PlayerObject!.Position = second.Owner.Position;
+        rig.StepUntil(() => rig.All.All(p => p.CustardsLeft == 1 || second.isCollected), what: "the second player at its custard");
+        second.RequestCollect();
         rig.StepUntil(() => rig.All.All(p => p.CustardsLeft == 1), what: "one custard left everywhere");
         Assert.All(rig.All, p => Assert.Equal("1" + Custard.RemainingSuffix, p.AlertText));
 
-        client.Custards().First(c => !c.isCollected).RequestCollect();
+        var last = client.Custards().First(c => !c.isCollected);
+        client.PlayerObject!.Position = last.Owner.Position;
+        last.RequestCollect();
         rig.StepUntil(() => rig.All.All(p => p.CustardsLeft == 0), what: "no custard left anywhere");
         Assert.All(rig.All, p => Assert.Equal(Custard.AllFoundText, p.AlertText));
         Assert.All(rig.All, p => Assert.Same(p.Mechanics!.victoryMusic, p.Mechanics.currentSoundtrack));
@@ -81,6 +86,38 @@ public class CollectRoundTests
         rig.StepSeconds(Custard.CloseServerSeconds + 0.5f);
         Assert.Equal(ModeRig.MenuScene, rig.Host.World.CurrentSceneName);
         Assert.All(rig.Clients, c => Assert.False(c.Manager.IsClientConnected));
+    }
+
+    [Theory]
+    [InlineData(Ids.PlayerCharacter, false, 3f, true)]
+    [InlineData(Ids.PlayerCharacter, false, 30f, false)]
+    [InlineData(Ids.PlayerCharacter, true, 0f, false)]
+    [InlineData(6, false, 0f, false)]
+    public void TheHostTakesACollectOnlyFromALivingFinderStandingAtTheCustard(int character, bool dead, float away, bool collected)
+    {
+        using var rig = new ModeRig(ModeRig.HostedRoom("COLLECT", 5f, 2f), clients: 1);
+        var client = rig.Clients[0];
+        rig.StepUntil(() => client.Custards().Count == 2, what: "the custards on the client");
+        var actor = client.PlayerActor!;
+        actor.RequestActorID(character);
+        if (dead)
+        {
+            actor.RequestDeathOrRespawn(true);
+        }
+
+        var custard = client.Custards()[0];
+        var hostCustard = rig.Host.Custards().Single(c => c.NetId == custard.NetId);
+        var place = custard.Owner.Position + new Vector3(away, 0f, 0f);
+        client.PlayerObject!.Position = place;
+        var hostCopy = rig.Host.Manager.FindObject(actor.NetId)!.GetComponent<Actor>()!;
+        rig.StepUntil(
+            () => hostCopy.actorID == character && hostCopy.isDead == dead && Vector3.Distance(hostCopy.Owner.Position, place) < 0.5f,
+            what: "the player's character where it was put on the host");
+
+        custard.RequestCollect();
+        rig.Step(10);
+        Assert.Equal(collected, hostCustard.isCollected);
+        Assert.Equal(collected ? 1 : 2, client.CustardsLeft);
     }
 
     [Fact]
