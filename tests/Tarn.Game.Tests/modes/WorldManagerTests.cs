@@ -145,4 +145,17 @@ public class WorldManagerTests
         rig.StepSeconds(MainMechanics.UnlockNoticeSeconds + 0.1f);
         Assert.True(notice.IsDestroyed);
     }
+
+    [Fact]
+    public void TheHostLeavingAWorldStopsItsServerAtOnceWithoutWaiting()
+    {
+        using var rig = new ModeRig("Old Quarry|1.0|1", clients: 1);
+        rig.Host.Mechanics!.ExitToMainMenu();
+
+        // Nothing is stepped: the exit returns with the server stopped, so the window never waits on it.
+        Assert.False(rig.Host.Manager.IsServer);
+        rig.Step(2);
+        Assert.Equal(ModeRig.MenuScene, rig.Host.World.CurrentSceneName);
+        Assert.False(rig.Clients[0].Manager.IsClientConnected);
+    }
 }
