@@ -36,6 +36,18 @@ public sealed partial class SceneMechanics
     /// <summary>Whether a sender may use the sandbox console: the host's own connection, or anyone while allowed.</summary>
     public bool MayUseSandbox(NetworkConnection sender) => sender.IsLocal || allowSandboxForOthers;
 
+    /// <summary>How far from the navigation surface, in units, a sandbox character may be placed.</summary>
+    public const float SpawnReach = 3f;
+
+    /// <summary>Whether a soundtrack value names something to play: the open-world music or an entry of the console's list.</summary>
+    public bool IsKnownSoundtrack(int music) =>
+        music == OpenWorldSoundtrack || (music >= 0 && music < (sandboxUI?.soundtracks.Count ?? 0));
+
+    /// <summary>Whether a position is a real one near the walkable surface, so that players can reach what stands there.</summary>
+    public bool IsReachable(Vector3 pos) =>
+        float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z) &&
+        World.Navigation().SamplePosition(pos, SpawnReach, NavMesh.AllAreas, out _);
+
     private void DeclareCalls()
     {
         _changeMusicSandbox = RegisterCommand<int>("ChangeMusicSandbox", OnChangeMusicSandbox, requiresOwner: false);
@@ -53,10 +65,18 @@ public sealed partial class SceneMechanics
         }
 
         World.Log.Info("Attempt change to " + newMusic.ToString(CultureInfo.InvariantCulture));
-        if (mainMechanics is { gameMode: GameMode.SANDBOX })
+        if (mainMechanics is not { gameMode: GameMode.SANDBOX })
         {
-            sandboxMusic = newMusic;
+            return;
         }
+
+        if (!IsKnownSoundtrack(newMusic))
+        {
+            World.Log.Warning($"Dropped ChangeMusicSandbox from {sender}: there is no soundtrack {newMusic}.");
+            return;
+        }
+
+        sandboxMusic = newMusic;
     }
 
     private void OnSpawnSandboxAI(NetworkConnection sender, int id, Vector3 pos, int teamID)
@@ -66,9 +86,9 @@ public sealed partial class SceneMechanics
             return;
         }
 
-        if (mechanics.GetCharacter(id) is null || !float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
+        if (mechanics.GetCharacter(id) is null || teamID <= 0 || !IsReachable(pos))
         {
-            World.Log.Warning($"Dropped SpawnSandboxAI from {sender}: character {id} at {pos} cannot be made.");
+            World.Log.Warning($"Dropped SpawnSandboxAI from {sender}: character {id} of team {teamID} at {pos} cannot be made there.");
             return;
         }
 
@@ -101,6 +121,12 @@ public sealed partial class SceneMechanics
         if (sender.PlayerObject is not { } own || own.NetId != (uint)conn)
         {
             World.Log.Warning($"Dropped ChangeCharacterSandbox from {sender}: {conn} is not its own player data.");
+            return;
+        }
+
+        if (mainMechanics?.GetCharacter(id) is null)
+        {
+            World.Log.Warning($"Dropped ChangeCharacterSandbox from {sender}: there is no character {id}.");
             return;
         }
 

@@ -22,6 +22,7 @@ public class SandboxCommandTests
             rig.StepUntil(() => client.State!.allowSandboxForOthers, what: "the permission on the client");
         }
 
+        rig.Expect("there is no soundtrack");
         var sender = fromHost ? rig.Host : client;
         sender.State!.SpawnSandboxAI(Ghoul, new Vector3(2f, 0f, 2f), 2);
         sender.State.ChangeMusicSandbox(SceneMechanics.OpenWorldSoundtrack + 5);
@@ -38,6 +39,63 @@ public class SandboxCommandTests
             rig.StepUntil(() => client.World.FindObjectsOfType<Actor>().Any(a => a.actorID == Ghoul && a.teamID == 2), what: "the spawned enemy on the client");
             Assert.All(rig.All, p => Assert.Same(p.Mechanics!.openWorldMusic, p.Mechanics.currentSoundtrack));
         }
+    }
+
+    public static TheoryData<int, Vector3, int> UnmakeableCharacters => new()
+    {
+        { 999, Reachable, 2 },
+        { -1, Reachable, 2 },
+        { Ghoul, new Vector3(float.NaN, 0f, 0f), 2 },
+        { Ghoul, new Vector3(0f, float.PositiveInfinity, 0f), 2 },
+        { Ghoul, new Vector3(float.NegativeInfinity, 0f, 0f), 2 },
+        { Ghoul, new Vector3(5000f, 0f, -5000f), 2 },
+        { Ghoul, Reachable + new Vector3(0f, 400f, 0f), 2 },
+        { Ghoul, Reachable, 0 },
+        { Ghoul, Reachable, -3 },
+    };
+
+    private static readonly Vector3 Reachable = new(-20f, 0f, -12f);
+
+    [Theory]
+    [MemberData(nameof(UnmakeableCharacters))]
+    public void ASpawnOfAnUnknownCharacterOrTeamOrWhereNobodyCanReachIsDroppedWithAWarning(int id, Vector3 pos, int teamID)
+    {
+        using var rig = new ModeRig(SandboxRoom, clients: 0);
+        rig.Host.State!.SpawnSandboxAI(id, pos, teamID);
+        rig.Step(5);
+        Assert.Empty(rig.Host.Characters());
+        Assert.Contains(rig.Host.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Dropped SpawnSandboxAI", StringComparison.Ordinal));
+        rig.Expect("Dropped SpawnSandboxAI");
+
+        // The same command with sound values is obeyed, so the refusal was for the bad value.
+        rig.Host.State.SpawnSandboxAI(Ghoul, Reachable, 2);
+        rig.Step(5);
+        Assert.Single(rig.Host.Characters());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-7)]
+    [InlineData(99)]
+    [InlineData(int.MaxValue)]
+    public void ASoundtrackOrCharacterOutsideTheListsIsDroppedWithAWarning(int value)
+    {
+        using var rig = new ModeRig(SandboxRoom, clients: 1);
+        var client = rig.Clients[0];
+        rig.Expect("there is no soundtrack");
+        rig.Expect("there is no character");
+        rig.Host.State!.ChangeMusicSandbox(value);
+        client.State!.ChangeCharacterSandbox(value, (int)client.LocalPlayerData!.NetId);
+        rig.Host.State.ToggleSandboxAccessForOthers(true);
+        rig.StepUntil(() => client.State.allowSandboxForOthers, what: "the permission on the client");
+        client.State.ChangeCharacterSandbox(value, (int)client.LocalPlayerData.NetId);
+        var before = client.PlayerActor!.actorID;
+        rig.Step(10);
+
+        Assert.Equal(-1, rig.Host.State.sandboxMusic);
+        Assert.Equal(before, client.PlayerActor.actorID);
+        Assert.Contains(rig.Host.World.Log.Entries, e => e.Message.Contains("there is no soundtrack", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.World.Log.Entries, e => e.Message.Contains("there is no character", StringComparison.Ordinal));
     }
 
     [Fact]
