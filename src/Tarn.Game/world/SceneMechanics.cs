@@ -22,6 +22,12 @@ public sealed partial class SceneMechanics : NetworkComponent
 
     public const string VictoryTextName = "VictoryText";
 
+    /// <summary>
+    /// The longest round a room may ask for, a day: beyond it a frame's time is lost in the float's
+    /// rounding and the timer would stop counting down.
+    /// </summary>
+    public const float MaxRoundSeconds = 24f * 60f * 60f;
+
     private SyncField<GameMode> _gameModeSync = null!;
     private SyncField<int> _custardCount = null!;
     private SyncField<float> _timer = null!;
@@ -116,11 +122,24 @@ public sealed partial class SceneMechanics : NetworkComponent
     {
         if (settings.TimerSeconds is { } seconds)
         {
+            // A length no round can have counts as one that does not parse: the round ends at once.
+            if (seconds is < 0f or > MaxRoundSeconds)
+            {
+                World.Log.Warning($"The room's round length of {seconds} s is out of range; the round has no time.");
+                seconds = 0f;
+            }
+
             timer = seconds;
         }
 
         if (settings.CustardCount is { } count)
         {
+            if (count < 0)
+            {
+                World.Log.Warning($"The room's custard count {count} is negative; no custards are spawned.");
+                count = 0;
+            }
+
             custardCount = count;
         }
 
@@ -131,6 +150,12 @@ public sealed partial class SceneMechanics : NetworkComponent
 
         if (settings.GameMode is { } mode)
         {
+            if (!Enum.IsDefined(mode))
+            {
+                World.Log.Warning($"The room's game-mode code {(int)mode} names no game mode; it stays NONE.");
+                return;
+            }
+
             gameModeSync = mode;
         }
     }

@@ -39,6 +39,59 @@ public class RoomSettingsTests
         Assert.Equal(mode != GameMode.NONE, rig.Host.Mechanics.isReady);
     }
 
+    public static TheoryData<string, RoomSettings, GameMode, float, int> OddRooms => new()
+    {
+        // Letters, a fraction or a number past 32 bits in the minutes: no time, the rest is read.
+        { "Old Quarry|1.0|2|ten|3|False", new RoomSettings(0f, 3, GameMode.COLLECT), GameMode.COLLECT, 0f, 3 },
+        { "Old Quarry|1.0|2|5.5|3|False", new RoomSettings(0f, 3, GameMode.COLLECT), GameMode.COLLECT, 0f, 3 },
+        { "Old Quarry|1.0|3|9999999999|3|False", new RoomSettings(0f, 3, GameMode.VERSUS), GameMode.VERSUS, 0f, 3 },
+
+        // Negative or huge minutes parse, but no round is that long: no time.
+        { "Old Quarry|1.0|2|-5|3|False", new RoomSettings(-300f, 3, GameMode.COLLECT), GameMode.COLLECT, 0f, 3 },
+        { "Old Quarry|1.0|2|99999999|3|False", new RoomSettings(5999999940f, 3, GameMode.COLLECT), GameMode.COLLECT, 0f, 3 },
+        { "Old Quarry|1.0|2|1441|3|False", new RoomSettings(86460f, 3, GameMode.COLLECT), GameMode.COLLECT, 0f, 3 },
+        { "Old Quarry|1.0|2|1440|3|False", new RoomSettings(86400f, 3, GameMode.COLLECT), GameMode.COLLECT, 86400f, 3 },
+
+        // A negative custard count spawns none.
+        { "Old Quarry|1.0|2|5|-4|False", new RoomSettings(300f, -4, GameMode.COLLECT), GameMode.COLLECT, 300f, 0 },
+        { "Old Quarry|1.0|2|5|x7|False", new RoomSettings(300f, null, GameMode.COLLECT), GameMode.COLLECT, 300f, 0 },
+
+        // A game-mode code that names no mode leaves NONE.
+        { "Old Quarry|1.0|9|5|3|False", new RoomSettings(300f, 3, (GameMode)9), GameMode.NONE, 300f, 3 },
+        { "Old Quarry|1.0|-1", new RoomSettings(300f, null, (GameMode)(-1)), GameMode.NONE, 300f, 0 },
+
+        // Empty fields and an empty text.
+        { "||||||", new RoomSettings(0f, null, null), GameMode.NONE, 0f, 0 },
+        { "", new RoomSettings(null, null, null), GameMode.NONE, 0f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddRooms))]
+    public void AnOddRoomDataTextGivesSafeDefaultsAndNoFault(string roomData, RoomSettings read, GameMode mode, float seconds, int custards)
+    {
+        Assert.Equal(read, RoomDescriptor.ReadSettings(roomData));
+
+        using var rig = new ModeRig(roomData, clients: 0);
+        rig.Expect("is out of range");
+        rig.Expect("is negative");
+        rig.Expect("names no game mode");
+        var state = rig.Host.State!;
+        Assert.Equal(mode, state.gameModeSync);
+        Assert.InRange(state.timer, Math.Max(0f, seconds - 30f), seconds);
+        Assert.Equal(custards, state.custardCount);
+        Assert.Equal(custards, rig.Host.Mechanics!.custardCount);
+        var before = state.timer;
+        rig.Step(10);
+        Assert.True(state.timer >= 0f);
+        if (seconds > 0f && mode is GameMode.COLLECT or GameMode.VERSUS)
+        {
+            // Even a day-long round counts down frame by frame.
+            Assert.True(state.timer < before, $"the timer stays at {state.timer}");
+        }
+
+        Assert.Equal(mode is GameMode.COLLECT or GameMode.VERSUS && seconds == 0f, state.gameOver);
+    }
+
     [Fact]
     public void ARoundLengthThatDoesNotParseEndsTheRoundAtOnce()
     {
