@@ -19,8 +19,12 @@ public sealed class ModeRig : IDisposable
     private readonly List<string> _expected = [];
     private readonly List<ModePeer> _all = [];
 
-    public ModeRig(string roomData, int clients = 2, WorldMap? map = null)
+    private readonly bool _playerController;
+
+    /// <param name="playerController">Players carry the real player template with its controller, driven by scripted input, in place of bare actor links.</param>
+    public ModeRig(string roomData, int clients = 2, WorldMap? map = null, bool playerController = false)
     {
+        _playerController = playerController;
         Map = map ?? OldQuarry.Map;
         Host = MakePeer("host", server: true, roomData);
         Host.Manager.StartHost();
@@ -110,10 +114,20 @@ public sealed class ModeRig : IDisposable
         var transport = session.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        // A player that walks into triggers: a capsule on a body moved by hand.
-        var player = BarePlayer.Build(world);
-        player.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
-        player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        SceneObject player;
+        if (_playerController)
+        {
+            player = ActorTemplates.BuildPlayer(world);
+            world.Input.Source = new TestInputSource();
+        }
+        else
+        {
+            // A player that walks into triggers: a capsule on a body moved by hand.
+            player = BarePlayer.Build(world);
+            player.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+            player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        }
+
         manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, player);
         manager.SpawnTemplates.Add(actorTemplate);
         var peer = new ModePeer(world, manager);
