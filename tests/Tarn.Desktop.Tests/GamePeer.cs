@@ -40,52 +40,44 @@ public sealed class GamePeer
     /// <summary>How long a wait for something that names no time of its own may take; generous, for loaded machines.</summary>
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
 
-    /// <summary>Steps the peers, a frame at a time with a pause for the sockets, until the condition holds or the wall-clock limit passes.</summary>
-    public static async Task<bool> RunUntil(Func<bool> condition, params GamePeer[] peers)
-    {
-        var started = Stopwatch.GetTimestamp();
-        while (!condition())
-        {
-            if (Stopwatch.GetElapsedTime(started) > WaitLimit)
-            {
-                return false;
-            }
+    /// <summary>Steps the peers, a frame at a time, until the condition holds or the wall-clock limit passes.</summary>
+    public static Task<bool> RunUntil(Func<bool> condition, params GamePeer[] peers) =>
+        Run(condition, int.MaxValue, WaitLimit, peers);
 
-            StepAll(peers);
-            await Task.Delay(1);
-        }
-
-        return true;
-    }
+    /// <summary>Steps the peers until the condition holds or the game time runs out, however long that takes on the wall clock.</summary>
+    public static Task<bool> RunWithin(Func<bool> condition, float gameSeconds, params GamePeer[] peers) =>
+        Run(condition, (int)MathF.Ceiling(gameSeconds * 60), TimeSpan.MaxValue, peers);
 
     /// <summary>
-    /// Steps the peers until the condition holds or the game time runs out. The game clock never
-    /// runs ahead of the wall clock: the relay works in real time, and gets at least as long as it
-    /// would in a game played at full speed.
+    /// Frames of 1/60 s, and the game clock never runs ahead of the wall clock: the relay and the
+    /// sockets work in real time, and the game's own waits (the retry, the wait for a former host,
+    /// the bot's patience) must give them as long as a game played at full speed would. On a
+    /// loaded machine the frames run slower than that, never faster.
     /// </summary>
-    public static async Task<bool> RunWithin(Func<bool> condition, float gameSeconds, params GamePeer[] peers)
+    private static async Task<bool> Run(Func<bool> condition, int maxFrames, TimeSpan wallLimit, GamePeer[] peers)
     {
         var started = Stopwatch.GetTimestamp();
-        for (var frame = 0; frame < gameSeconds * 60; frame++)
+        for (var frame = 0; frame < maxFrames; frame++)
         {
             if (condition())
             {
                 return true;
             }
 
-            StepAll(peers);
+            if (Stopwatch.GetElapsedTime(started) > wallLimit)
+            {
+                return false;
+            }
+
+            foreach (var peer in peers)
+            {
+                peer.Step();
+            }
+
             var ahead = TimeSpan.FromSeconds((frame + 1) / 60.0) - Stopwatch.GetElapsedTime(started);
             await Task.Delay(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
         }
 
         return condition();
-    }
-
-    private static void StepAll(GamePeer[] peers)
-    {
-        foreach (var peer in peers)
-        {
-            peer.Step();
-        }
     }
 }
