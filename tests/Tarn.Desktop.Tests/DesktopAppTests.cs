@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarn.Engine;
 
 namespace Tarn.Desktop.Tests;
@@ -86,7 +87,7 @@ public class DesktopAppTests
     {
         using var first = new TempFolder();
         using var second = new TempFolder();
-        var (relayPort, httpPort) = (FreePort(), FreePort());
+        var (relayPort, httpPort) = FreePorts();
         foreach (var folder in new[] { first, second })
         {
             File.WriteAllText(folder.File(DesktopSettings.FileName), $$"""{ "endpoints": { "relayPort": {{relayPort}}, "relayHttpPort": {{httpPort}} } }""");
@@ -95,7 +96,9 @@ public class DesktopAppTests
         using var cancel = new CancellationTokenSource();
         var firstOutput = new StringWriter();
         var running = DesktopApp.RunAsync(["--headless", "--data-dir", first.Path], TextWriter.Synchronized(firstOutput), new StringWriter(), cancel.Token);
-        for (var i = 0; i < 200 && !firstOutput.ToString().Contains("This game runs the relay", StringComparison.Ordinal); i++)
+        // The first game opens its relay on its own time; on a loaded machine that can take many seconds.
+        var waiting = Stopwatch.StartNew();
+        while (!firstOutput.ToString().Contains("This game runs the relay", StringComparison.Ordinal) && waiting.Elapsed < TimeSpan.FromSeconds(60) && !running.IsCompleted)
         {
             await Task.Delay(25);
         }
@@ -109,13 +112,19 @@ public class DesktopAppTests
         Assert.Equal(DesktopApp.ExitSuccess, await running);
     }
 
-    /// <summary>A port the system had free a moment ago, for a program that takes its ports from its settings file.</summary>
-    private static int FreePort()
+    /// <summary>
+    /// Two different ports the system had free a moment ago, for a program that takes its ports
+    /// from its settings file; both stay held until both are known, so they never coincide.
+    /// </summary>
+    private static (int First, int Second) FreePorts()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var first = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        var second = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        first.Start();
+        second.Start();
+        var ports = (((System.Net.IPEndPoint)first.LocalEndpoint).Port, ((System.Net.IPEndPoint)second.LocalEndpoint).Port);
+        first.Stop();
+        second.Stop();
+        return ports;
     }
 }
