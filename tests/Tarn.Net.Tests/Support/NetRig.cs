@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Tarn.Engine;
 
@@ -12,6 +13,9 @@ namespace Tarn.Net.Tests;
 public sealed class NetRig : IDisposable
 {
     public const float Frame = 1f / 60;
+
+    /// <summary>How long a wait over sockets may take before the test fails.</summary>
+    public static readonly TimeSpan SocketWaitLimit = TimeSpan.FromSeconds(60);
 
     private readonly ITransportKind _kind;
     private readonly List<string> _expected = [];
@@ -78,24 +82,23 @@ public sealed class NetRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until the condition holds. In memory the wait is a number of frames; over sockets the
+    /// other side works in real time, so the wait is bounded by the wall clock instead, generously
+    /// for a loaded machine.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
     {
-        if (_kind.UsesSockets)
+        var started = Stopwatch.GetTimestamp();
+        for (var frames = 0; !condition(); frames++)
         {
-            maxFrames *= 5;
-        }
-
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
+            if (_kind.UsesSockets ? Stopwatch.GetElapsedTime(started) > SocketWaitLimit : frames >= maxFrames)
             {
-                return;
+                Assert.Fail($"After {frames} frames, still waiting for {what}.");
             }
 
             Step();
         }
-
-        Assert.Fail($"After {maxFrames} frames, still waiting for {what}.");
     }
 
     /// <summary>A warning or error containing this text is expected and does not fail the test.</summary>
