@@ -19,7 +19,7 @@ public sealed class RelayRig : IDisposable
     public const float Frame = 1f / 60;
 
     /// <summary>How long any one wait may take before the test fails; generous, for loaded machines.</summary>
-    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
 
     private readonly List<string> _expected = [];
     private readonly List<Player> _players = [];

@@ -3,7 +3,7 @@ namespace Tarn.Net.Tests.Transports;
 /// <summary>Steps transports until a condition holds or a wall-clock deadline passes; the deadline only bounds a failing test.</summary>
 public static class TransportPump
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
     public static async Task<bool> Until(Func<bool> condition, params TransportProbe[] probes)
     {
