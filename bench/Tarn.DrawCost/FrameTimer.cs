@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tarn.Engine;
 using Tarn.Benchmarks.Actors;
+using Tarn.Engine;
 
 namespace Tarn.DrawCost;
 
