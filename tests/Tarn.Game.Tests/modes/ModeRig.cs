@@ -12,11 +12,11 @@ namespace Tarn.Game.Tests;
 /// </summary>
 public sealed class ModeRig : IDisposable
 {
-    public const float Frame = 1f / 60;
+    public const float Frame = SteppedWorlds.Frame;
     public const string MenuScene = "Menu";
 
     private readonly LoopbackHub _hub = new();
-    private readonly List<string> _expected = [];
+    private readonly SteppedWorlds _worlds = new();
     private readonly List<ModePeer> _all = [];
 
     private readonly bool _playerController;
@@ -57,50 +57,16 @@ public sealed class ModeRig : IDisposable
         return peer;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            foreach (var peer in _all)
-            {
-                peer.World.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => _worlds.Step(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void StepSeconds(float seconds) => _worlds.StepSeconds(seconds);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 900, string what = "the condition")
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"After {maxFrames} frames, still waiting for {what}.");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 900, string what = "the condition") => _worlds.StepUntil(condition, maxFrames, what);
 
     /// <summary>A warning or error containing this text is expected and does not fail the test.</summary>
-    public void Expect(string text) => _expected.Add(text);
+    public void Expect(string text) => _worlds.Expect(text);
 
-    public void Dispose()
-    {
-        var unexpected = _all
-            .SelectMany(p => p.World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => $"{p.World.Name}: {e.Message}"))
-            .Where(m => !_expected.Exists(x => m.Contains(x, StringComparison.Ordinal)))
-            .ToList();
-        foreach (var peer in _all)
-        {
-            peer.World.Shutdown();
-        }
-
-        Assert.True(unexpected.Count == 0, "Unexpected warnings or errors:\n" + string.Join("\n", unexpected));
-    }
+    public void Dispose() => _worlds.ShutDownAndCheckLogs();
 
     private ModePeer MakePeer(string name, bool server, string roomData)
     {
@@ -132,6 +98,7 @@ public sealed class ModeRig : IDisposable
         manager.SpawnTemplates.Add(actorTemplate);
         var peer = new ModePeer(world, manager);
         _all.Add(peer);
+        _worlds.Add(peer.World);
         return peer;
     }
 }
