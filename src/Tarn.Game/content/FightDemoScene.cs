@@ -76,7 +76,7 @@ public static class FightDemoScene
     private static void BuildYard(World world)
     {
         var yard = world.CreateObject("Yard");
-        Solid(world, yard, "Ground", new Vector3(0f, -0.25f, 0f), new Vector3(40f, 0.5f, 40f), new Color(0.2f, 0.22f, 0.2f));
+        Primitives.Solid(world, yard, "Ground", new Vector3(0f, -0.25f, 0f), new Vector3(40f, 0.5f, 40f), new Color(0.2f, 0.22f, 0.2f));
         for (var x = -18; x <= 18; x += 4)
         {
             for (var z = -18; z <= 18; z += 4)
@@ -89,12 +89,12 @@ public static class FightDemoScene
         }
 
         var brick = new Color(0.42f, 0.2f, 0.16f);
-        Solid(world, yard, "WallNorth", new Vector3(0f, 1.5f, 12f), new Vector3(24f, 3f, 0.6f), brick);
-        Solid(world, yard, "WallWest", new Vector3(-12f, 1.5f, 0f), new Vector3(0.6f, 3f, 24f), brick);
-        Solid(world, yard, "WallEast", new Vector3(12f, 1.5f, 0f), new Vector3(0.6f, 3f, 24f), brick);
+        Primitives.Solid(world, yard, "WallNorth", new Vector3(0f, 1.5f, 12f), new Vector3(24f, 3f, 0.6f), brick);
+        Primitives.Solid(world, yard, "WallWest", new Vector3(-12f, 1.5f, 0f), new Vector3(0.6f, 3f, 24f), brick);
+        Primitives.Solid(world, yard, "WallEast", new Vector3(12f, 1.5f, 0f), new Vector3(0.6f, 3f, 24f), brick);
         foreach (var (x, z) in new[] { (-6f, 8f), (7f, 6f), (-8f, -4f) })
         {
-            Solid(world, yard, "Crate", new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.55f, 0.4f, 0.2f));
+            Primitives.Solid(world, yard, "Crate", new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.55f, 0.4f, 0.2f));
         }
 
         foreach (var x in new[] { -9f, 9f })
@@ -110,7 +110,4 @@ public static class FightDemoScene
             bulb.Emission = new Color(1f, 0.8f, 0.5f);
         }
     }
-
-    private static void Solid(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color) =>
-        Primitives.Add(world, parent, name, PrimitiveShape.Box, position, size, color).Owner.AddComponent<BoxCollider>();
 }

@@ -74,10 +74,10 @@ public static class MapScene
                 switch (kind)
                 {
                     case GroundKind.Land:
-                        Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate);
+                        Primitives.Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate);
                         break;
                     case GroundKind.Water:
-                        Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f));
+                        Primitives.Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f));
                         var water = Primitives.Add(world, parent, "Water", PrimitiveShape.Box, centre + new Vector3(0f, -0.4f, 0f), size with { Y = 0.05f }, new Color(0.1f, 0.22f, 0.32f, 0.85f));
                         water.Smoothness = 0.9f;
                         break;
@@ -88,7 +88,7 @@ public static class MapScene
         foreach (var (start, length, row) in grid.Runs(MapGrid.Wall))
         {
             var centre = (grid.CellCentre(start, row) + grid.CellCentre(start + length - 1, row)) / 2f;
-            Solid(world, parent, "Wall", centre + new Vector3(0f, map.WallHeight / 2f, 0f), new Vector3(length * cell, map.WallHeight, cell), map.WallColor);
+            Primitives.Solid(world, parent, "Wall", centre + new Vector3(0f, map.WallHeight / 2f, 0f), new Vector3(length * cell, map.WallHeight, cell), map.WallColor);
         }
     }
 
@@ -96,13 +96,13 @@ public static class MapScene
     {
         foreach (var at in grid.Cells(MapGrid.Tree))
         {
-            Solid(world, parent, "Trunk", at + new Vector3(0f, 1.4f, 0f), new Vector3(0.5f, 2.8f, 0.5f), new Color(0.2f, 0.14f, 0.1f));
+            Primitives.Solid(world, parent, "Trunk", at + new Vector3(0f, 1.4f, 0f), new Vector3(0.5f, 2.8f, 0.5f), new Color(0.2f, 0.14f, 0.1f));
             Primitives.Add(world, parent, "Crown", PrimitiveShape.Sphere, at + new Vector3(0f, 3.4f, 0f), new Vector3(2.8f), new Color(0.12f, 0.24f, 0.12f));
         }
 
         foreach (var at in grid.Cells(MapGrid.Crate))
         {
-            Solid(world, parent, "Crate", at + new Vector3(0f, 0.75f, 0f), new Vector3(1.5f), new Color(0.5f, 0.36f, 0.2f));
+            Primitives.Solid(world, parent, "Crate", at + new Vector3(0f, 0.75f, 0f), new Vector3(1.5f), new Color(0.5f, 0.36f, 0.2f));
         }
 
         foreach (var at in grid.Cells(MapGrid.Rock))
@@ -113,17 +113,7 @@ public static class MapScene
 
         foreach (var at in grid.Cells(MapGrid.Lamp))
         {
-            Solid(world, parent, "LampPost", at + new Vector3(0f, 2f, 0f), new Vector3(0.16f, 4f, 0.16f), new Color(0.16f, 0.16f, 0.18f));
-            var bulb = Primitives.Add(world, parent, "Bulb", PrimitiveShape.Sphere, at + new Vector3(0f, 4.1f, 0f), new Vector3(0.45f), new Color(1f, 0.86f, 0.6f));
-            bulb.Emission = new Color(1f, 0.8f, 0.5f);
-            var lampLight = world.CreateObject("LampLight", parent);
-            lampLight.Tag = Tags.SceneLight;
-            lampLight.Position = at + new Vector3(0f, 3.8f, 0f);
-            var point = lampLight.AddComponent<Light>();
-            point.Type = LightType.Point;
-            point.Color = new Color(1f, 0.78f, 0.5f);
-            point.Intensity = 1.8f;
-            point.Range = 14f;
+            Primitives.LampPost(world, parent, at, intensity: 1.8f);
         }
     }
 
@@ -133,9 +123,6 @@ public static class MapScene
         MapGrid.Water => GroundKind.Water,
         _ => GroundKind.Land,
     };
-
-    private static void Solid(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color) =>
-        Primitives.Add(world, parent, name, PrimitiveShape.Box, position, size, color).Owner.AddComponent<BoxCollider>();
 
     private enum GroundKind
     {

@@ -64,8 +64,8 @@ public static class PossessedSchoolScene
     private static void BuildYard(World world)
     {
         var yard = world.CreateObject("Yard");
-        Solid(world, yard, "Grass", new Vector3(0f, -0.25f, -10f), new Vector3(120f, 0.5f, 100f), new Color(0.09f, 0.14f, 0.08f));
-        Solid(world, yard, "Court", new Vector3(14f, 0.02f, -20f), new Vector3(16f, 0.05f, 12f), new Color(0.2f, 0.18f, 0.2f));
+        Primitives.Solid(world, yard, "Grass", new Vector3(0f, -0.25f, -10f), new Vector3(120f, 0.5f, 100f), new Color(0.09f, 0.14f, 0.08f));
+        Primitives.Solid(world, yard, "Court", new Vector3(14f, 0.02f, -20f), new Vector3(16f, 0.05f, 12f), new Color(0.2f, 0.18f, 0.2f));
         Primitives.Add(world, yard, "CourtLine", PrimitiveShape.Box, new Vector3(14f, 0.06f, -20f), new Vector3(0.12f, 0.02f, 12f), new Color(0.8f, 0.8f, 0.75f));
         Primitives.Add(world, yard, "Path", PrimitiveShape.Box, new Vector3(0f, 0.01f, -16f), new Vector3(4f, 0.04f, 24f), new Color(0.26f, 0.24f, 0.22f));
         Hoop(world, yard, new Vector3(14f, 0f, -26.5f));
@@ -73,15 +73,15 @@ public static class PossessedSchoolScene
         // A fence round the yard, post by post.
         for (var x = -30f; x <= 30f; x += 3f)
         {
-            Solid(world, yard, "FencePost", new Vector3(x, 0.8f, -30f), new Vector3(0.15f, 1.6f, 0.15f), new Color(0.2f, 0.2f, 0.22f));
+            Primitives.Solid(world, yard, "FencePost", new Vector3(x, 0.8f, -30f), new Vector3(0.15f, 1.6f, 0.15f), new Color(0.2f, 0.2f, 0.22f));
         }
 
-        Solid(world, yard, "FenceRail", new Vector3(0f, 1.3f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
-        Solid(world, yard, "FenceRailLow", new Vector3(0f, 0.5f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
+        Primitives.Solid(world, yard, "FenceRail", new Vector3(0f, 1.3f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
+        Primitives.Solid(world, yard, "FenceRailLow", new Vector3(0f, 0.5f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
 
         foreach (var (x, z) in new[] { (-8f, -10f), (8f, -10f), (-8f, -24f), (22f, -12f) })
         {
-            LampPost(world, yard, new Vector3(x, 0f, z));
+            Primitives.LampPost(world, yard, new Vector3(x, 0f, z), intensity: 2.2f);
         }
 
         foreach (var (x, z, s) in new[] { (-22f, -16f, 1.2f), (-26f, -6f, 0.9f), (26f, -4f, 1.1f), (-18f, -26f, 1f) })
@@ -93,24 +93,9 @@ public static class PossessedSchoolScene
 
     private static void Hoop(World world, SceneObject parent, Vector3 at)
     {
-        Solid(world, parent, "HoopPole", at + new Vector3(0f, 1.6f, 0f), new Vector3(0.15f, 3.2f, 0.15f), new Color(0.3f, 0.3f, 0.32f));
+        Primitives.Solid(world, parent, "HoopPole", at + new Vector3(0f, 1.6f, 0f), new Vector3(0.15f, 3.2f, 0.15f), new Color(0.3f, 0.3f, 0.32f));
         Primitives.Add(world, parent, "Backboard", PrimitiveShape.Box, at + new Vector3(0f, 3.2f, 0.3f), new Vector3(1.6f, 1f, 0.06f), new Color(0.85f, 0.85f, 0.85f));
         Primitives.Add(world, parent, "Rim", PrimitiveShape.Cylinder, at + new Vector3(0f, 2.9f, 0.7f), new Vector3(0.5f, 0.02f, 0.5f), new Color(0.9f, 0.35f, 0.1f));
-    }
-
-    private static void LampPost(World world, SceneObject parent, Vector3 at)
-    {
-        Solid(world, parent, "LampPost", at + new Vector3(0f, 2f, 0f), new Vector3(0.14f, 4f, 0.14f), new Color(0.16f, 0.16f, 0.18f));
-        var bulb = Primitives.Add(world, parent, "Lamp", PrimitiveShape.Sphere, at + new Vector3(0f, 4.1f, 0f), new Vector3(0.45f), new Color(1f, 0.85f, 0.6f));
-        bulb.Emission = new Color(1f, 0.8f, 0.5f);
-        var light = world.CreateObject("LampLight", parent);
-        light.Tag = Tags.SceneLight;
-        light.Position = at + new Vector3(0f, 3.8f, 0f);
-        var point = light.AddComponent<Light>();
-        point.Type = LightType.Point;
-        point.Color = new Color(1f, 0.78f, 0.5f);
-        point.Intensity = 2.2f;
-        point.Range = 14f;
     }
 
     /// <summary>Where custards (and characters) may appear: the classrooms, the corridor and the yard.</summary>
@@ -132,13 +117,5 @@ public static class PossessedSchoolScene
         var corner = MenuStyle.Anchored(world, canvasObject, "Leave", new Vector2(1f, 0f), new Vector2(-32f, 28f), new Vector2(200f, 60f));
         var leave = MenuStyle.Button(world, corner, "LeaveButton", Vector2.Zero, new Vector2(200f, 60f), "LEAVE");
         leave.Clicked += mechanics.ExitToMainMenu;
-    }
-
-    /// <summary>A box that is drawn and that blocks.</summary>
-    internal static MeshRenderer Solid(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var renderer = Primitives.Add(world, parent, name, PrimitiveShape.Box, position, size, color);
-        renderer.Owner.AddComponent<BoxCollider>();
-        return renderer;
     }
 }
