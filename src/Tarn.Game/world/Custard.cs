@@ -110,6 +110,12 @@ public sealed class Custard : NetworkComponent
 
     private void OnRequestCollect(NetworkConnection sender)
     {
+        // After the round's end (the time ran out first) a find no longer counts.
+        if (mainMechanics is { roundOver: true })
+        {
+            return;
+        }
+
         // Open to every peer, but only a player standing at the custard as character 0 can have touched it.
         if (!HasCollectorNearby(sender))
         {
@@ -148,29 +154,39 @@ public sealed class Custard : NetworkComponent
             Owner.GetChild(0).SetActive(!newToggle);
         }
 
-        StartSequence(AnnounceAtEndOfFrame());
+        // The host decides at once: a time-up later in this frame then finds the round already won.
+        var endsRound = IsServer && newToggle && World.FindWithTag(Tags.Custard) is null && mainMechanics?.EndRound(AllFoundText) == true;
+        StartSequence(AnnounceAtEndOfFrame(endsRound));
     }
 
     /// <summary>
     /// Counts and announces once the frame's messages are in: a player who joins gets every custard
     /// of the round in one frame, and must count those not found yet before it tells how many are left.
     /// </summary>
-    private IEnumerator<Wait?> AnnounceAtEndOfFrame()
+    /// <param name="endsRound">On the host: this custard's find ended the round.</param>
+    private IEnumerator<Wait?> AnnounceAtEndOfFrame(bool endsRound)
     {
         yield return Wait.EndOfFrame;
-        World.Destroy(World.Find(ObjectNames.Alert));
         var left = World.FindAllWithTag(Tags.Custard).Count;
         if (left > 0)
         {
+            World.Destroy(World.Find(ObjectNames.Alert));
             ShowRemaining(left);
             yield break;
         }
 
+        // Two custards found in one frame both count none left: only the one that ends the round announces it.
+        if (IsServer ? !endsRound : mainMechanics?.EndRound(AllFoundText) != true)
+        {
+            yield break;
+        }
+
+        World.Destroy(World.Find(ObjectNames.Alert));
         SceneMechanics.ShowVictoryTextAlert(mainMechanics, AllFoundText, VictoryMessageSeconds);
-        mainMechanics?.ChangeSoundtrack(mainMechanics.victoryMusic);
+        mainMechanics!.ChangeSoundtrack(mainMechanics.victoryMusic);
         if (IsServer)
         {
-            mainMechanics?.StartSequence(CloseServer(World, mainMechanics));
+            mainMechanics.StartSequence(CloseServer(World, mainMechanics));
         }
     }
 

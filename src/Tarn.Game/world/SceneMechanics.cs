@@ -208,7 +208,12 @@ public sealed partial class SceneMechanics : NetworkComponent
         {
             if (!gameOver)
             {
-                _syncCollectTimeIsUp.Send();
+                // A round won in this frame or before has ended already: the time-up is not announced.
+                if (mainMechanics is null || mainMechanics.EndRound(TimeIsUpText))
+                {
+                    _syncCollectTimeIsUp.Send();
+                }
+
                 gameOver = true;
             }
 
@@ -231,6 +236,12 @@ public sealed partial class SceneMechanics : NetworkComponent
     /// <summary>Every peer: the round is over; whoever still has custards to find is told so, and the host closes the room.</summary>
     private void SyncCollectTimeIsUp()
     {
+        // The host took the end when it sent this; a client that saw the round won first keeps that ending.
+        if (!IsServer && mainMechanics?.EndRound(TimeIsUpText) == false)
+        {
+            return;
+        }
+
         if (World.FindWithTag(Tags.Custard) is not null)
         {
             ShowVictoryTextAlert(mainMechanics, TimeIsUpText, TimeUpMessageSeconds);

@@ -88,6 +88,55 @@ public class CollectRoundTests
         Assert.All(rig.Clients, c => Assert.False(c.Manager.IsClientConnected));
     }
 
+    /// <summary>What ends the round in one frame on the host: custards found together, or the last one as the time runs out.</summary>
+    public enum RoundEnding
+    {
+        TwoLastCustardsAtOnce,
+        LastCustardAsTimeRunsOut,
+    }
+
+    [Theory]
+    [InlineData(RoundEnding.TwoLastCustardsAtOnce)]
+    [InlineData(RoundEnding.LastCustardAsTimeRunsOut)]
+    public void ARoundEndsOnceWhateverEndsItInTheSameFrame(RoundEnding ending)
+    {
+        using var rig = new ModeRig(ModeRig.HostedRoom("COLLECT", 5f, 2f), clients: 1);
+        rig.StepUntil(() => rig.All.All(p => p.Custards().Count == 2), what: "two custards everywhere");
+        var custards = rig.Host.Custards();
+        if (ending == RoundEnding.LastCustardAsTimeRunsOut)
+        {
+            custards[0].isCollected = true;
+            rig.Step(3);
+            rig.Host.State!.timer = ModeRig.Frame / 2f;
+            custards[1].isCollected = true;
+        }
+        else
+        {
+            custards[0].isCollected = true;
+            custards[1].isCollected = true;
+        }
+
+        var soundtrackBefore = rig.All.ToDictionary(p => p, p => p.Mechanics!.curSource);
+        var menuLoads = 0;
+        rig.Host.World.SceneLoaded += s => menuLoads += s.Name == ModeRig.MenuScene ? 1 : 0;
+        var mostAlerts = 0;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            rig.Step();
+            mostAlerts = Math.Max(mostAlerts, rig.All.Max(p => p.World.AllObjects().Count(o => o.Name == ObjectNames.Alert && !o.IsDestroyed)));
+        }
+
+        Assert.All(rig.All, p => Assert.Equal(Custard.AllFoundText, p.AlertText));
+        Assert.Equal(1, mostAlerts);
+
+        // One ending each: one cross-fade to the victory music (a second would restart it), one log line.
+        Assert.All(rig.All, p => Assert.NotEqual(soundtrackBefore[p], p.Mechanics!.curSource));
+        Assert.All(rig.All, p => Assert.Single(p.World.Log.Entries, e => e.Message.StartsWith("The round is over", StringComparison.Ordinal)));
+        rig.StepSeconds(Custard.CloseServerSeconds + 1f);
+        Assert.Equal(ModeRig.MenuScene, rig.Host.World.CurrentSceneName);
+        Assert.Equal(1, menuLoads);
+    }
+
     [Theory]
     [InlineData(Ids.PlayerCharacter, false, 3f, true)]
     [InlineData(Ids.PlayerCharacter, false, 30f, false)]
