@@ -158,4 +158,33 @@ public class WorldManagerTests
         Assert.Equal(ModeRig.MenuScene, rig.Host.World.CurrentSceneName);
         Assert.False(rig.Clients[0].Manager.IsClientConnected);
     }
+    [Fact]
+    public void AWornHatIsNoPickUpAndStaysOnWhenTheModeTurnsPickUpsOff()
+    {
+        using var rig = new ModeRig("Old Quarry|1.0|1");
+        var topHat = rig.Host.Mechanics!.GetHatIDByName(PreferenceKeys.TopHat);
+        foreach (var peer in rig.All)
+        {
+            peer.PlayerActor!.RequestActorID(Ids.PlayerCharacter);
+            peer.PlayerActor.RequestHatID(topHat);
+        }
+
+        rig.StepUntil(
+            () => rig.All.All(p => p.World.FindObjectsOfType<Actor>().Count(a => a.currentHat is { ActiveInHierarchy: true }) == rig.All.Count),
+            what: "every player's hat on every peer");
+        var pickups = rig.All.Select(p =>
+        {
+            var pickup = p.World.CreateObject(PreferenceKeys.TopHat);
+            pickup.Tag = Tags.Hat;
+            return pickup;
+        }).ToList();
+
+        Assert.All(rig.All, p => Assert.Single(p.World.FindAllWithTag(Tags.Hat)));
+
+        // Sandbox turns the pick-ups off on every peer; the hats on the players' heads stay on.
+        rig.Host.State!.gameModeSync = GameMode.SANDBOX;
+        rig.StepUntil(() => rig.All.All(p => p.Mechanics!.gameMode == GameMode.SANDBOX), what: "sandbox everywhere");
+        Assert.All(pickups, p => Assert.False(p.ActiveSelf));
+        Assert.All(rig.All, p => Assert.Equal(rig.All.Count, p.World.FindObjectsOfType<Actor>().Count(a => a.currentHat is { ActiveInHierarchy: true })));
+    }
 }

@@ -61,10 +61,9 @@ public static class HatCollection
         return hats;
     }
 
-    private static SceneObject Hat(World world, SceneObject hats, string name)
-    {
-        var hat = world.CreateObject(name, hats);
-        hat.Tag = Tags.Hat;
-        return hat;
-    }
+    /// <summary>
+    /// A hat model, untagged: its copies are worn on heads and dress pick-ups, and only a pick-up
+    /// carries the "Hat" tag by which pick-ups are found, dressed and turned off.
+    /// </summary>
+    private static SceneObject Hat(World world, SceneObject hats, string name) => world.CreateObject(name, hats);
 }
