@@ -8,6 +8,9 @@ public sealed class StrikeTests
 {
     private const int Ghoul = 6;
 
+    /// <summary>An allied character of 90 health.</summary>
+    private const int Medic = 2;
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
@@ -56,7 +59,7 @@ public sealed class StrikeTests
         var at = attackerPeer.PlayerObject!.Position;
         var inReach = FakeNpc.Spawn(rig, Ghoul, at + new Vector3(1f, 0f, 0f));
         var dead = FakeNpc.Spawn(rig, Ghoul, at + new Vector3(-1f, 0f, 0f));
-        var ally = FakeNpc.Spawn(rig, CharacterRecipes.Newborn, at + new Vector3(0f, 0f, 1f));
+        var ally = FakeNpc.Spawn(rig, Medic, at + new Vector3(0f, 0f, 1f));
         var far = FakeNpc.Spawn(rig, Ghoul, at + new Vector3(0f, 0f, 6f));
         dead.Actor!.RequestDeathOrRespawn(true);
         rig.StepSeconds(1f);
@@ -90,15 +93,15 @@ public sealed class StrikeTests
     {
         using var rig = new WorldRig(clients: 0);
         var monster = FakeNpc.Spawn(rig, Ghoul, new Vector3(0f, 0f, 0f));
-        var first = FakeNpc.Spawn(rig, CharacterRecipes.Newborn, new Vector3(1f, 0f, 0f));
-        var second = FakeNpc.Spawn(rig, CharacterRecipes.Newborn, new Vector3(-1f, 0f, 0f));
+        var first = FakeNpc.Spawn(rig, Medic, new Vector3(1f, 0f, 0f));
+        var second = FakeNpc.Spawn(rig, Medic, new Vector3(-1f, 0f, 0f));
         rig.StepSeconds(0.5f);
 
         monster.Actor!.RequestAttack(0, second.Actor!.Owner.Name);
         rig.StepSeconds(1.5f);
 
-        Assert.Equal(60, first.Actor!.curHealth);
-        Assert.Equal(60 - 18, second.Actor.curHealth);
+        Assert.Equal(90, first.Actor!.curHealth);
+        Assert.Equal(90 - 18, second.Actor.curHealth);
     }
 
     [Fact]

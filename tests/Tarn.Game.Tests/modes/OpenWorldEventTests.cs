@@ -93,6 +93,36 @@ public class OpenWorldEventTests
         Assert.Equal(8, rig.Host.Characters().Count);
     }
 
+    [Fact]
+    public void AnInvasionHuntsThePlayersDownAndHurtsThem()
+    {
+        using var rig = new ModeRig(WorldRoom, clients: 1);
+        foreach (var peer in rig.All)
+        {
+            peer.PlayerActor!.RequestActorID(Ids.PlayerCharacter);
+        }
+
+        // Only the invaders remain, so any blow the players take is theirs.
+        foreach (var wanderer in rig.Host.Characters())
+        {
+            wanderer.Remove();
+        }
+
+        rig.StepUntil(() => rig.All.All(p => p.PlayerActor!.characterModelData is not null), what: "every player's character");
+        var players = rig.All.Select(p => rig.Host.Manager.FindObject(p.PlayerActor!.NetId)!.GetComponent<Actor>()!).ToList();
+        rig.StepUntil(() => players.All(a => a.teamID == Ids.AllyTeam), what: "the players on the allied team");
+        var state = rig.Host.State!;
+        state.curEvent = OW_Event.INVASION;
+        rig.StepUntil(() => state.eventNewborns.All(n => n.actorParent?.actor is { characterModelData: not null }), what: "the invaders' characters");
+
+        // The invaders are the players' enemies on every peer, and they come for them.
+        var invaders = state.eventNewborns.Select(n => n.actorParent!.actor!).ToList();
+        Assert.All(invaders, a => Assert.NotEqual(Ids.AllyTeam, a.teamID));
+        rig.StepUntil(() => rig.Clients[0].World.FindAllWithTag(Ids.TeamTag(2)).Count >= invaders.Count, what: "the invaders tagged as enemies on the client");
+        rig.StepUntil(() => players.Any(p => p.curHealth < p.characterModelData!.maxHealth), maxFrames: 60 * 60, what: "an invader's blow on a player");
+        Assert.Contains(state.eventNewborns, n => n.nearestEnemy is { } target && players.Any(p => target == p.Owner));
+    }
+
     private static string? Banner(ModePeer peer) =>
         peer.Mechanics!.eventTemplate!.Parent!.Children
             .Where(c => c.ActiveSelf && !c.IsDestroyed)

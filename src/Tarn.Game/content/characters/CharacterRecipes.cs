@@ -4,7 +4,7 @@ namespace Tarn.Game;
 
 /// <summary>
 /// The character catalogue, one row per character id. Fixed ids: 0 the player character, 3 the
-/// newborn of the open world, 5 the monster, 9 the military patroller. Allies are cool colours,
+/// newborn that roams the open world and invades it, 5 the monster, 9 the military patroller. Allies are cool colours,
 /// enemies warm; the monster stands tallest.
 /// </summary>
 public static class CharacterRecipes
@@ -35,9 +35,9 @@ public static class CharacterRecipes
         new("Medic", 90, CharacterType.Default, IsAlly: true, 4, 7,
             new CharacterLook(new Color(0.3f, 0.75f, 0.7f), new Color(0.95f, 0.95f, 0.95f), new Color(0.05f, 0.2f, 0.2f)),
             [new("Poke", AttackType.MELEE, 0.5f, 0.5f, 1.2f, 10)], FewExpressions),
-        // 3: the newborn that wanders the open world.
-        new("Newborn", 60, CharacterType.Default, IsAlly: true, 3, 5,
-            new CharacterLook(new Color(0.6f, 0.75f, 0.95f), new Color(0.9f, 0.95f, 1f), new Color(0.1f, 0.1f, 0.3f), Height: 0.75f, HeadSize: 1.3f),
+        // 3: the newborn: small and weak, but an enemy; it roams the open world and comes in swarms in an invasion.
+        new("Newborn", 60, CharacterType.Default, IsAlly: false, 3, 5,
+            new CharacterLook(new Color(0.95f, 0.62f, 0.5f), new Color(1f, 0.88f, 0.78f), new Color(0.45f, 0.05f, 0.05f), Height: 0.75f, HeadSize: 1.3f),
             [new("Bonk", AttackType.MELEE, 0.6f, 0.5f, 1.1f, 8)], FewExpressions),
         new("Scout", 80, CharacterType.Default, IsAlly: true, 5, 8,
             new CharacterLook(new Color(0.35f, 0.55f, 0.45f), new Color(0.7f, 0.85f, 0.75f), new Color(0.05f, 0.15f, 0.1f), LimbLength: 1.15f),
