@@ -20,6 +20,47 @@ public sealed class ParticleEmitterTests : WorldTest
         return emitter;
     }
 
+    /// <summary>One burst of fast sparks: random speeds, sizes and colours, gravity and drag.</summary>
+    private static ParticleEmitter Burst() => new()
+    {
+        RateOverTime = 0f,
+        BurstCount = 28,
+        Looping = false,
+        Duration = 0.1f,
+        MaxParticles = 40,
+        StartLifetime = new(0.25f, 0.55f),
+        StartSpeed = new(3.5f, 7.5f),
+        StartSize = new(0.05f, 0.09f),
+        StartColor = new Color(1f, 0.9f, 0.45f),
+        StartColorAlternative = new Color(1f, 0.55f, 0.15f),
+        GravityModifier = 1.2f,
+        Drag = 1.5f,
+        Shape = ParticleShape.Sphere,
+        ShapeRadius = 0.1f,
+        Additive = true,
+        VelocityStretch = 0.04f,
+    };
+
+    /// <summary>A steady stream rising from a cone and left behind in the world.</summary>
+    private static ParticleEmitter Stream() => new()
+    {
+        RateOverTime = 70f,
+        MaxParticles = 120,
+        StartLifetime = new(0.45f, 1.1f),
+        StartSpeed = new(0.3f, 1.4f),
+        StartSize = new(0.06f, 0.32f),
+        StartColor = new Color(0.62f, 0.55f, 0.45f, 0.55f),
+        StartColorAlternative = new Color(0.6f, 1f, 0.95f),
+        EndSize = 2.4f,
+        EndColor = new Color(1f, 1f, 1f, 0f),
+        GravityModifier = -0.05f,
+        Drag = 2.5f,
+        Shape = ParticleShape.Cone,
+        ShapeAngle = 50f,
+        ShapeRadius = 0.25f,
+        SimulationSpace = ParticleSpace.World,
+    };
+
     [Theory]
     [InlineData(30f, 10f, 60, 30)] // a second at 30 a second, nothing dies yet
     [InlineData(30f, 10f, 120, 60)]
@@ -125,8 +166,8 @@ public sealed class ParticleEmitterTests : WorldTest
         static Particle[] Run()
         {
             var world = new World(new WorldOptions { Seed = 77, Clock = new ManualClock() });
-            var emitter = world.CreateObject("Sparks").AddComponent(ParticlePresets.Sparks());
-            world.CreateObject("Dust").AddComponent(ParticlePresets.Dust()).EmissionEnabled = true;
+            var emitter = world.CreateObject("Sparks").AddComponent(Burst());
+            world.CreateObject("Stream").AddComponent(Stream());
             for (var i = 0; i < 10; i++)
             {
                 world.Step(Frame);
@@ -184,21 +225,6 @@ public sealed class ParticleEmitterTests : WorldTest
     }
 
     [Fact]
-    public void The_ring_flies_out_along_the_ground_to_about_its_radius()
-    {
-        var emitter = World.CreateObject("Ring").AddComponent(ParticlePresets.Ring(3f));
-        Step(1);
-        Assert.Equal(64, emitter.ParticleCount);
-        Step(32);
-
-        Assert.All(emitter.Particles.ToArray(), p =>
-        {
-            Assert.Equal(0f, p.Position.Y, 3);
-            Assert.InRange(new Vector2(p.Position.X, p.Position.Z).Length(), 2.2f, 3.8f);
-        });
-    }
-
-    [Fact]
     public void A_copied_emitter_starts_empty_and_simulates_apart()
     {
         var template = World.CreateTemplate("Hit");
@@ -218,8 +244,8 @@ public sealed class ParticleEmitterTests : WorldTest
     {
         for (var i = 0; i < 20; i++)
         {
-            World.CreateObject($"Dust {i}").AddComponent(ParticlePresets.Dust()).EmissionEnabled = true;
-            World.CreateObject($"Shimmer {i}").AddComponent(ParticlePresets.Shimmer()).Looping = true;
+            World.CreateObject($"Stream {i}").AddComponent(Stream());
+            World.CreateObject($"Sparks {i}").AddComponent(Burst()).Looping = true;
         }
 
         Step(120);

@@ -1,8 +1,10 @@
-namespace Tarn.Engine;
+using Tarn.Engine;
+
+namespace Tarn.Game;
 
 /// <summary>
-/// Ready-made emitters for the game's effects, to add to an object: cheap and bright, a few dozen
-/// particles each. Each call makes a new emitter the caller may adjust further.
+/// The game's particle effects as ready-made emitters, to add to an object: cheap and bright, a few
+/// dozen particles each. Each call makes a new emitter the caller may adjust further.
 /// </summary>
 public static class ParticlePresets
 {
