@@ -3,24 +3,14 @@ namespace Tarn.Engine;
 /// <summary>The default bindings and the per-frame update of the axes.</summary>
 public sealed partial class Input
 {
-    /// <summary>
-    /// The game's buttons on a keyboard and a gamepad. "Action" is B (the travel prompts name it)
-    /// and E; "Chat" is T so that Enter, which finishes a chat line, does not open the next one.
-    /// </summary>
+    /// <summary>The UI's buttons on a keyboard and a gamepad: Submit confirms the selected control, Cancel leaves it.</summary>
     public static List<InputButton> DefaultButtons() =>
     [
-        new(InputNames.Action, KeyCode.B, KeyCode.E) { GamepadButtons = [GamepadButton.X] },
-        new(InputNames.Jump, KeyCode.Space) { GamepadButtons = [GamepadButton.A] },
-        new(InputNames.Pause, KeyCode.Escape, KeyCode.P) { GamepadButtons = [GamepadButton.Start] },
-        new(InputNames.Customize, KeyCode.C) { GamepadButtons = [GamepadButton.Y] },
-        new(InputNames.Sandbox, KeyCode.BackQuote, KeyCode.F1) { GamepadButtons = [GamepadButton.Back] },
-        new(InputNames.Chat, KeyCode.T),
-        new(InputNames.Flashlight, KeyCode.F) { GamepadButtons = [GamepadButton.RightShoulder] },
         new(InputNames.Submit, KeyCode.Return, KeyCode.KeypadEnter) { GamepadButtons = [GamepadButton.A] },
         new(InputNames.Cancel, KeyCode.Escape) { GamepadButtons = [GamepadButton.B] },
     ];
 
-    /// <summary>WASD and the arrows move, Shift sprints; the mouse looks.</summary>
+    /// <summary>WASD and the arrows move, Shift boosts a pressed direction; the mouse looks.</summary>
     public static List<InputAxis> DefaultAxes() =>
     [
         new(InputNames.Horizontal)

@@ -67,9 +67,9 @@ public sealed partial class MainMechanics
 
     public override void OnUpdate()
     {
-        var input = World.Input;
+        var input = World.GameInput;
         var deltaTime = World.Time.DeltaTime;
-        if (input.GetButtonDown(InputNames.Pause) && pauseMenu is not null)
+        if (input.GetButtonDown(GameButtons.Pause) && pauseMenu is not null)
         {
             pauseMenu.SetActive(!pauseMenu.ActiveSelf);
             if (pauseMenu.ActiveSelf)
@@ -121,12 +121,12 @@ public sealed partial class MainMechanics
         }
 
         healthObject?.SetActive(true);
-        if (World.FindWithTag(Tags.Player) is not null && input.GetButtonDown(InputNames.Customize))
+        if (World.FindWithTag(Tags.Player) is not null && input.GetButtonDown(GameButtons.Customize))
         {
             characterCustomization?.SetActive(true);
         }
 
-        if (gameMode == GameMode.SANDBOX && input.GetButtonDown(InputNames.Sandbox))
+        if (gameMode == GameMode.SANDBOX && input.GetButtonDown(GameButtons.Sandbox))
         {
             RefreshAICount();
             if (sandboxUI?.uiParent is { } console)

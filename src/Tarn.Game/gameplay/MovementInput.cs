@@ -48,7 +48,7 @@ public sealed class MovementInput : Component
             return;
         }
 
-        var input = World.Input;
+        var input = World.GameInput;
         var vertical = input.GetAxis(InputNames.Vertical);
         var horizontal = input.GetAxis(InputNames.Horizontal);
         var (forward, right) = GroundAxes();
@@ -62,7 +62,7 @@ public sealed class MovementInput : Component
         if (walker is not null)
         {
             walker.Direction = direction;
-            if (input.GetButtonDown(InputNames.Jump) && walker.IsGrounded)
+            if (input.GetButtonDown(GameButtons.Jump) && walker.IsGrounded)
             {
                 walker.Jump();
             }

@@ -183,7 +183,7 @@ public sealed partial class PlayerController : Component
             ApplyCharacterLook(model);
         }
 
-        var worldInput = World.Input;
+        var worldInput = World.GameInput;
         var vertical = worldInput.GetAxis(InputNames.Vertical);
         var horizontal = worldInput.GetAxis(InputNames.Horizontal);
         if (groundedPlayer && model is not null)
@@ -195,7 +195,7 @@ public sealed partial class PlayerController : Component
                 walkerController.MoveSpeed = state == ActorState.SPRINT ? model.sprintSpeed : model.runSpeed;
             }
 
-            if (worldInput.GetButtonDown(InputNames.Action) && input is not { disabled: true })
+            if (worldInput.GetButtonDown(GameButtons.Action) && input is not { disabled: true })
             {
                 curAttack = NextAttackIndex(actor.actorID, curAttack);
                 actor.RequestAttack(curAttack, string.Empty);

@@ -56,7 +56,7 @@ public sealed class PlayerSample : Component
         }
 
         var menuOpen = World.FindWithTag(Tags.Menu) is not null;
-        var input = World.Input;
+        var input = World.GameInput;
         var move = menuOpen
             ? Vector3.Zero
             : new Vector3(Math.Clamp(input.GetAxis(InputNames.Horizontal), -1f, 1f), 0f, Math.Clamp(input.GetAxis(InputNames.Vertical), -1f, 1f));
@@ -66,7 +66,7 @@ public sealed class PlayerSample : Component
             Owner.Rotation = MathUtil.LookRotation(move, MathUtil.Up);
         }
 
-        if (input.GetButtonDown(InputNames.Jump) && groundedPlayer && !menuOpen)
+        if (input.GetButtonDown(GameButtons.Jump) && groundedPlayer && !menuOpen)
         {
             playerVelocity.Y += MathF.Sqrt(jumpHeight * -3f * gravityValue);
         }

@@ -12,13 +12,14 @@ public class InputTests : WorldTest
     private Engine.Input Keys => World.Input;
 
     [Theory]
-    [InlineData(InputNames.Jump, KeyCode.Space)]
-    [InlineData(InputNames.Action, KeyCode.B)]
-    [InlineData(InputNames.Pause, KeyCode.Escape)]
     [InlineData(InputNames.Submit, KeyCode.Return)]
-    [InlineData(InputNames.Chat, KeyCode.T)]
+    [InlineData(InputNames.Submit, KeyCode.KeypadEnter)]
+    [InlineData(InputNames.Cancel, KeyCode.Escape)]
+    [InlineData("Lantern", KeyCode.L)]
+    [InlineData("Lantern", KeyCode.K)]
     public void AButtonGoesDownOnceWhileHeldAndUpOnceWhenReleased(string button, KeyCode key)
     {
+        Keys.SetButton(new InputButton("Lantern", KeyCode.L, KeyCode.K));
         var seen = new List<string>();
         void Frame()
         {
@@ -111,9 +112,8 @@ public class InputTests : WorldTest
         Step();
         Assert.Equal(0f, Keys.GetAxisRaw(InputNames.Horizontal));
         Assert.Equal(0.8f, Keys.GetAxisRaw(InputNames.Vertical), 4);
-        Assert.True(Keys.GetButtonDown(InputNames.Jump));
         Assert.True(Keys.GetButtonDown(InputNames.Submit));
-        Assert.False(Keys.GetButton(InputNames.Action));
+        Assert.False(Keys.GetButton(InputNames.Cancel));
     }
 
     [Fact]

@@ -113,17 +113,18 @@ public class InputFieldTests : UITest
     [Fact]
     public void ClickingElsewhereEndsTheEditAndKeysOnlyPlayAgainAfterwards()
     {
+        World.Input.SetButton(new InputButton("Jump", KeyCode.Space));
         _field.Select();
         Source.Press(KeyCode.Space);
         Step();
-        Assert.False(World.Input.GetButton(InputNames.Jump));
+        Assert.False(World.Input.GetButton("Jump"));
         Source.Release(KeyCode.Space);
 
         Click(1500f, 900f);
         Assert.Equal(["end:"], _events);
         Source.Press(KeyCode.Space);
         Step();
-        Assert.True(World.Input.GetButtonDown(InputNames.Jump));
+        Assert.True(World.Input.GetButtonDown("Jump"));
     }
 
     [Fact]
