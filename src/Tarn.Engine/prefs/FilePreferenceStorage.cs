@@ -47,23 +47,44 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     /// <summary>
     /// The folder for a user's preferences: the data folder given on the command line when there is
-    /// one, else "Tarn" in the user's configuration folder.
+    /// one, else "Tarn" in the user's configuration folder. On Linux and the other Unix systems that
+    /// is $XDG_CONFIG_HOME when it names an absolute path, else ~/.config, whether or not it exists
+    /// yet (a new account has none); the caller creates the folder.
     /// </summary>
-    public static string DefaultFolder(string? dataDirectory = null)
+    /// <param name="environment">Reads an environment variable; the process's own when null.</param>
+    public static string DefaultFolder(string? dataDirectory = null, Func<string, string?>? environment = null)
     {
         if (!string.IsNullOrWhiteSpace(dataDirectory))
         {
             return Path.GetFullPath(dataDirectory);
         }
 
-        var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        if (config.Length > 0)
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
-            return Path.Combine(config, "Tarn");
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (appData.Length > 0)
+            {
+                return Path.Combine(appData, "Tarn");
+            }
+        }
+        else
+        {
+            environment ??= Environment.GetEnvironmentVariable;
+            if (environment("XDG_CONFIG_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
+            {
+                return Path.Combine(Path.GetFullPath(xdg), "Tarn");
+            }
+
+            var home = environment("HOME") is { Length: > 0 } fromEnvironment && Path.IsPathRooted(fromEnvironment)
+                ? fromEnvironment
+                : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (home.Length > 0)
+            {
+                return Path.Combine(Path.GetFullPath(home), ".config", "Tarn");
+            }
         }
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 0 ? Path.Combine(home, ".tarn") : Path.Combine(AppContext.BaseDirectory, "userdata");
+        return Path.Combine(AppContext.BaseDirectory, "userdata");
     }
 
     public Dictionary<string, PreferenceValue> Load(Log log)

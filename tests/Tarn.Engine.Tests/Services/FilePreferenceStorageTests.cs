@@ -199,6 +199,43 @@ public sealed class FilePreferenceStorageTests : IDisposable
         Assert.True(Path.IsPathRooted(FilePreferenceStorage.DefaultFolder(" ")));
     }
 
+    // A new account has no ~/.config yet: the folder is still the configuration folder, never a
+    // fall-back beside it. A relative XDG_CONFIG_HOME is not a configuration folder and is ignored.
+    [Theory]
+    [InlineData("/srv/cfg", "/home/ann", "/srv/cfg/Tarn")]
+    [InlineData(null, "/home/ann", "/home/ann/.config/Tarn")]
+    [InlineData("", "/home/ann", "/home/ann/.config/Tarn")]
+    [InlineData("relative/cfg", "/home/ann", "/home/ann/.config/Tarn")]
+    public void The_default_folder_follows_the_configuration_folder_on_unix(string? xdgConfigHome, string home, string expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdgConfigHome, ["HOME"] = home };
+
+        Assert.Equal(expected, FilePreferenceStorage.DefaultFolder(null, name => environment.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void The_default_folder_of_a_home_without_a_configuration_folder_is_inside_it()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var home = _temp.Combine("new-home");
+        Directory.CreateDirectory(home);
+
+        var folder = FilePreferenceStorage.DefaultFolder(null, name => name == "HOME" ? home : null);
+        new FilePreferenceStorage(folder).Save(Sample(), new Log());
+
+        Assert.Equal(Path.Combine(home, ".config", "Tarn"), folder);
+        Assert.True(File.Exists(Path.Combine(folder, FilePreferenceStorage.PreferenceFileName)));
+    }
+
     private static Dictionary<string, PreferenceValue> Sample() => new()
     {
         ["Username"] = PreferenceValue.OfText(UserName),
