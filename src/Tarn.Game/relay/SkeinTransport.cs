@@ -105,11 +105,31 @@ public sealed partial class SkeinTransport : Transport
 
     public override bool ClientConnected() => _isClient;
 
-    public override void ClientConnect(Uri uri) => ClientConnect(uri.Host);
+    /// <summary>
+    /// Joins the room that an address from <see cref="ServerUri"/> names: its path holds the room
+    /// id with its case kept. An address with no path names the room by its host part, as older
+    /// addresses did (lower-cased by <see cref="Uri"/>).
+    /// </summary>
+    public override void ClientConnect(Uri uri) => ClientConnect(RoomIdOf(uri));
 
     public override bool ServerActive() => _isServer;
 
-    public override Uri ServerUri() => new UriBuilder { Scheme = "Skein", Host = serverId }.Uri;
+    /// <summary>
+    /// The hosted room's address: skein://relay-host/room-id. Room ids are case-sensitive, and a
+    /// URI's host part is not, so the id travels in the path.
+    /// </summary>
+    public override Uri ServerUri() => new UriBuilder
+    {
+        Scheme = "Skein",
+        Host = Uri.CheckHostName(serverIP) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6 ? serverIP : "relay",
+        Path = Uri.EscapeDataString(serverId),
+    }.Uri;
+
+    private static string RoomIdOf(Uri uri)
+    {
+        var path = uri.IsAbsoluteUri ? uri.AbsolutePath.Trim('/') : string.Empty;
+        return path.Length > 0 ? Uri.UnescapeDataString(path) : uri.Host;
+    }
 
     public override int GetMaxPacketSize(int channel) => clientToServerTransport?.GetMaxPacketSize(channel) ?? 0;
 

@@ -39,6 +39,34 @@ public class SkeinTransportRoomTests
         Assert.Throws<InvalidOperationException>(() => f.Transport.ClientConnect("other"));
     }
 
+    // Room ids are case-sensitive: the address a host gives out must lead a member to that very room.
+    [Theory]
+    [InlineData("AbCdEfGhJkLmNpQrStUv")]
+    [InlineData("lower")]
+    [InlineData("with space/and?query#hash%")]
+    public void A_join_by_the_hosts_address_joins_the_room_with_its_id_unchanged(string roomId)
+    {
+        var host = new RelayFixture().Authenticated();
+        host.Transport.ServerStart();
+        host.Link.Deliver(RelayBytes.Op(10).String(roomId).Build());
+        var address = host.Transport.ServerUri();
+
+        var member = new RelayFixture().Authenticated();
+        member.Transport.ClientConnect(new Uri(address.ToString()));
+
+        Assert.Equal(RelayBytes.Op(2).String(roomId).Bool(false).String("0.0.0.0").Build(), member.Link.LastSent);
+        Assert.Equal("skein", address.Scheme);
+    }
+
+    [Fact]
+    public void A_join_by_an_address_without_a_path_takes_the_room_id_from_the_host_part()
+    {
+        var member = new RelayFixture().Authenticated();
+        member.Transport.ClientConnect(new Uri("skein://abc"));
+
+        Assert.Equal(RelayBytes.Op(2).String("abc").Bool(false).String("0.0.0.0").Build(), member.Link.LastSent);
+    }
+
     [Fact]
     public void Server_left_ends_membership_and_is_ignored_otherwise()
     {
