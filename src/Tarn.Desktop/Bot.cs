@@ -73,6 +73,7 @@ public sealed class Bot(World world, string user, string password, string worldN
                     Report.Joined = true;
                     Report.IsHost = _session.IsHost;
                     Report.RoomName = RoomDescriptor.WorldRoomName(worldName, map);
+                    world.Log.Info($"The bot plays in '{Report.RoomName}' as {(Report.IsHost ? "its host" : "a member")}.");
                     Next(Stage.Playing, now);
                 }
                 else if (now - _stageStart > StageTimeoutSeconds)

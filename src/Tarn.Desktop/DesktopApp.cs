@@ -93,6 +93,14 @@ public static class DesktopApp
         GameScenes.RegisterAll(world);
         // TARN_SCENE opens another registered scene first (the UI check screen, "UIDemo"), for looking at it.
         world.LoadScene(Environment.GetEnvironmentVariable("TARN_SCENE") is { Length: > 0 } scene ? scene : GameScenes.First);
+
+        // A stop signal ends every kind of run as the menu's Quit button would; a bot's run also
+        // sees the token itself.
+        using var quitOnSignal = cancel.Register(() =>
+        {
+            world.Log.Info("Asked to stop (SIGINT or SIGTERM): leaving the game.");
+            world.Platform.Quit();
+        });
         try
         {
             if (options.IsBot && options.Headless)
@@ -111,8 +119,21 @@ public static class DesktopApp
         }
         finally
         {
+            LeaveRoomAndRelay(world);
             world.Shutdown();
             world.Log.Info("Tarn stopped.");
+        }
+    }
+
+    /// <summary>
+    /// Leaves the room (a host's room ends, and its members are told) and the relay before the
+    /// program ends, so that nobody waits for a peer that has gone.
+    /// </summary>
+    private static void LeaveRoomAndRelay(World world)
+    {
+        if (world.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>() is { } session)
+        {
+            session.LeaveForQuit();
         }
     }
 

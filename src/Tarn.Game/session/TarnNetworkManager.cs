@@ -123,6 +123,30 @@ public sealed partial class TarnNetworkManager : NetworkManager
         }
     }
 
+    /// <summary>
+    /// Leaves the room and the relay because the program is quitting: a host ends its room (its
+    /// members are told it has gone), a member leaves it, and the relay link is closed after what
+    /// is queued has been sent. Nothing re-joins afterwards.
+    /// </summary>
+    public void LeaveForQuit()
+    {
+        preventOnDisconnect = true;
+        automaticallyConnect = false;
+        credentialsReady = false;
+        if (IsServer)
+        {
+            World.Log.Info("Quitting: closing the hosted room.");
+            StopHost();
+        }
+        else if (IsClient)
+        {
+            World.Log.Info("Quitting: leaving the room.");
+            StopClient();
+        }
+
+        SkeinTransport?.DisconnectFromRelay();
+    }
+
     /// <summary>Whether the current world's game manager is known and still exists.</summary>
     public bool HasMechanics => mechanics is { IsDestroyed: false };
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tarn.Relay;
@@ -15,6 +16,8 @@ namespace Tarn.Relay;
 /// </summary>
 internal static class KestrelApp
 {
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(1);
+
     public static WebApplicationBuilder CreateBuilder(string listenAddress, int port, ILoggerFactory loggerFactory, long maxRequestBodyBytes)
     {
         if (!IPAddress.TryParse(listenAddress, out IPAddress? address))
@@ -25,6 +28,10 @@ internal static class KestrelApp
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Tarn.Relay" });
         builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggerFactory(loggerFactory));
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, ProgramOwnedLifetime>();
+
+        // Requests here are short: a stop waits for the ones under way at most this long.
+        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = ShutdownTimeout);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
