@@ -182,7 +182,7 @@ public sealed class ActorCrowd
 
         var managerObject = world.CreateObject("NetworkManager");
         managerObject.Tag = Tags.NetworkManager;
-        var transport = managerObject.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
+        var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
         var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         if (hostPlayer)

@@ -44,7 +44,7 @@ public class SandboxCrowdBenchmarks
         var session = world.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
         session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = OldQuarry.Name + "|bench|4|5|0|False" });
-        var transport = session.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "bench" });
+        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "bench" };
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));

@@ -80,7 +80,7 @@ public sealed class BenchNetwork
     {
         var world = new World(new WorldOptions { Name = name, Seed = 1, Clock = Clock });
         var o = world.CreateObject("NetworkManager");
-        transport = o.AddComponent(new LoopbackTransport { Hub = Hub });
+        transport = new LoopbackTransport { Hub = Hub };
         manager = o.AddComponent(new NetworkManager { Transport = transport });
         var player = world.CreateTemplate("Actor");
         player.AddComponent<NetworkObject>();

@@ -19,7 +19,7 @@ public static class CollectDemoScene
         session.Tag = Tags.NetworkManager;
         var relay = session.AddComponent(new SkeinTransport { connectOnAwake = false });
         relay.extraServerData = RoomDescriptor.HostedRoomData(map, world.Platform.Version, "COLLECT", 5f, 12f, hidden: true);
-        var transport = session.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "collect" });
+        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "collect" };
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));

@@ -28,7 +28,7 @@ public static class FightDemoScene
 
         var managerObject = world.CreateObject("NetworkManager");
         managerObject.Tag = Tags.NetworkManager;
-        var transport = managerObject.AddComponent(new LoopbackTransport { Hub = new LoopbackHub(), Address = "fight" });
+        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "fight" };
         var manager = managerObject.AddComponent(new NetworkManager { Transport = transport, PersistAcrossScenes = false });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));

@@ -5,13 +5,13 @@ namespace Tarn.Game;
 
 /// <summary>
 /// The direct path between host and members beside the relay: a second transport that members reach
-/// directly (or through punched UDP holes). On the same object as the relay transport; without it,
-/// all traffic goes through the relay.
+/// directly (or through punched UDP holes). On the same object as the relay transport, which polls
+/// the direct-connect transport from its update hooks; without it, all traffic goes through the relay.
 /// </summary>
 public class DirectConnectModule : Component
 {
     /// <summary>The transport that carries direct connections.</summary>
-    public Transport? directConnectTransport;
+    public ITransport? directConnectTransport;
 
     /// <summary>Punching needs a datagram transport under the direct path.</summary>
     public virtual bool SupportsNATPunch() => directConnectTransport is ReliableUdpTransport;
@@ -44,5 +44,23 @@ public class DirectConnectModule : Component
 
     public virtual void CloseServerProxies()
     {
+    }
+
+    /// <summary>The direct-connect transport goes with this component: its sockets are freed.</summary>
+    public override void OnDestroy()
+    {
+        if (directConnectTransport is Transport direct)
+        {
+            direct.Shutdown();
+        }
+    }
+
+    /// <summary>A copy gets a direct-connect transport of its own with the same settings.</summary>
+    protected override void OnCopied(CopyContext context)
+    {
+        if (directConnectTransport is Transport direct)
+        {
+            directConnectTransport = direct.CopySettings();
+        }
     }
 }

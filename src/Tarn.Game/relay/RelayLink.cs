@@ -6,16 +6,15 @@ using Tarn.Net;
 
 namespace Tarn.Game;
 
-/// <summary>Puts a relay transport and its inner transport on the session object, set up from the link options.</summary>
+/// <summary>Puts a relay transport, with its inner transport, on the session object, set up from the link options.</summary>
 public static class RelayLink
 {
-    /// <summary>Adds the inner transport and the relay transport to the object; the relay transport connects when created.</summary>
+    /// <summary>Adds the relay transport, which owns its inner transport, to the object; the relay transport connects when created.</summary>
     public static SkeinTransport Attach(SceneObject session, RelayLinkOptions options)
     {
         Transport inner = options.Kind == RelayLinkKind.Udp
             ? new ReliableUdpTransport { Port = options.Port }
             : CreateTcp(options);
-        session.AddComponent(inner);
         return session.AddComponent(new SkeinTransport
         {
             clientToServerTransport = inner,

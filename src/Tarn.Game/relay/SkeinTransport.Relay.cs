@@ -285,7 +285,7 @@ public sealed partial class SkeinTransport
     }
 
     /// <summary>Client send: the member's data goes to the host, by the direct path or as SendData to target 0.</summary>
-    public override void ClientSend(ArraySegment<byte> segment, int channel)
+    public void ClientSend(ArraySegment<byte> segment, int channel)
     {
         if (_directConnected && _directConnectModule?.directConnectTransport is { } direct)
         {
@@ -296,7 +296,7 @@ public sealed partial class SkeinTransport
         SendData(segment, 0, channel);
     }
 
-    public override void ClientDisconnect()
+    public void ClientDisconnect()
     {
         _isClient = false;
         if (_connectedToRelay)

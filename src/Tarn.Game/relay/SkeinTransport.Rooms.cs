@@ -8,7 +8,7 @@ namespace Tarn.Game;
 public sealed partial class SkeinTransport
 {
     /// <summary>Client connect with a relay room id: joins that room.</summary>
-    public override void ClientConnect(string address)
+    public void ClientConnect(string address)
     {
         if (!_connectedToRelay)
         {
@@ -112,7 +112,7 @@ public sealed partial class SkeinTransport
         OnClientDisconnected?.Invoke();
     }
 
-    public override void ServerStart()
+    public void ServerStart()
     {
         if (!_connectedToRelay)
         {
@@ -148,7 +148,7 @@ public sealed partial class SkeinTransport
             ReliableChannel);
     }
 
-    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channel)
+    public void ServerSend(int connectionId, ArraySegment<byte> segment, int channel)
     {
         if (_directConnectModule?.directConnectTransport is { } direct &&
             _connectedDirectClients.TryGetBySecond(connectionId, out var directId))
@@ -160,7 +160,7 @@ public sealed partial class SkeinTransport
         SendData(segment, _connectedRelayClients.GetBySecond(connectionId), channel);
     }
 
-    public override void ServerDisconnect(int connectionId)
+    public void ServerDisconnect(int connectionId)
     {
         if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayId))
         {
@@ -172,7 +172,7 @@ public sealed partial class SkeinTransport
         }
     }
 
-    public override string ServerGetClientAddress(int connectionId)
+    public string ServerGetClientAddress(int connectionId)
     {
         if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayId))
         {
@@ -187,7 +187,7 @@ public sealed partial class SkeinTransport
         return "?";
     }
 
-    public override void ServerStop()
+    public void ServerStop()
     {
         if (!_isServer)
         {

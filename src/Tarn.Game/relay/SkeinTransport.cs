@@ -9,10 +9,13 @@ namespace Tarn.Game;
 /// The transport the game hands the replication layer. Every connection runs through the relay
 /// server, reached through an inner transport: the relay authenticates this client, hosts or joins
 /// its room and forwards the replication layer's traffic between the room's host and its members.
-/// Lives on the session object tagged "NetworkManager".
+/// Lives on the session object tagged "NetworkManager"; it owns the inner transport and polls it,
+/// and the direct-connect module's, from its own update hooks.
 /// </summary>
-public sealed partial class SkeinTransport : Transport
+public sealed partial class SkeinTransport : Component, ITransport
 {
+    private const int ReliableChannel = Transport.ReliableChannel;
+
     /// <summary>Loopback address, for peers on the same machine.</summary>
     public const string LOCALHOST = "127.0.0.1";
 
@@ -26,7 +29,7 @@ public sealed partial class SkeinTransport : Transport
     public string? lobbyName;
     public int clientID;
     public string authenticationCredentials = string.Empty;
-    public Transport? clientToServerTransport;
+    public ITransport? clientToServerTransport;
     public string serverIP = string.Empty;
     public ushort serverPort = 7777;
     public ushort endpointServerPort = 8080;
@@ -65,6 +68,22 @@ public sealed partial class SkeinTransport : Transport
     private BiDictionary<int, int> _connectedDirectClients = new();
     private bool _serverListUpdated;
 
+    public Action? OnClientConnected { get; set; }
+
+    public Action<ArraySegment<byte>, int>? OnClientDataReceived { get; set; }
+
+    public Action? OnClientDisconnected { get; set; }
+
+    public Action<TransportError, string>? OnClientError { get; set; }
+
+    public Action<int>? OnServerConnected { get; set; }
+
+    public Action<int, ArraySegment<byte>, int>? OnServerDataReceived { get; set; }
+
+    public Action<int>? OnServerDisconnected { get; set; }
+
+    public Action<int, TransportError, string>? OnServerError { get; set; }
+
     /// <summary>Raised when the relay connection is lost.</summary>
     public event Action? disconnectedFromRelay;
 
@@ -101,24 +120,24 @@ public sealed partial class SkeinTransport : Transport
         }
     }
 
-    public override bool Available() => _connectedToRelay;
+    public bool Available() => _connectedToRelay;
 
-    public override bool ClientConnected() => _isClient;
+    public bool ClientConnected() => _isClient;
 
     /// <summary>
     /// Joins the room that an address from <see cref="ServerUri"/> names: its path holds the room
     /// id with its case kept. An address with no path names the room by its host part, as older
     /// addresses did (lower-cased by <see cref="Uri"/>).
     /// </summary>
-    public override void ClientConnect(Uri uri) => ClientConnect(RoomIdOf(uri));
+    public void ClientConnect(Uri uri) => ClientConnect(RoomIdOf(uri));
 
-    public override bool ServerActive() => _isServer;
+    public bool ServerActive() => _isServer;
 
     /// <summary>
     /// The hosted room's address: skein://relay-host/room-id. Room ids are case-sensitive, and a
     /// URI's host part is not, so the id travels in the path.
     /// </summary>
-    public override Uri ServerUri() => new UriBuilder
+    public Uri ServerUri() => new UriBuilder
     {
         Scheme = "Skein",
         Host = Uri.CheckHostName(serverIP) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6 ? serverIP : "relay",
@@ -131,31 +150,49 @@ public sealed partial class SkeinTransport : Transport
         return path.Length > 0 ? Uri.UnescapeDataString(path) : uri.Host;
     }
 
-    public override int GetMaxPacketSize(int channel) => clientToServerTransport?.GetMaxPacketSize(channel) ?? 0;
+    public int GetMaxPacketSize(int channel) => clientToServerTransport?.GetMaxPacketSize(channel) ?? 0;
 
-    public override void ClientEarlyUpdate()
+    public void ClientEarlyUpdate()
     {
         clientToServerTransport?.ClientEarlyUpdate();
         _directConnectModule?.directConnectTransport?.ClientEarlyUpdate();
     }
 
-    public override void ClientLateUpdate()
+    public void ClientLateUpdate()
     {
         clientToServerTransport?.ClientLateUpdate();
         _directConnectModule?.directConnectTransport?.ClientLateUpdate();
     }
 
-    public override void ServerEarlyUpdate() => _directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
+    public void ServerEarlyUpdate() => _directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
 
-    public override void ServerLateUpdate() => _directConnectModule?.directConnectTransport?.ServerLateUpdate();
+    public void ServerLateUpdate() => _directConnectModule?.directConnectTransport?.ServerLateUpdate();
 
-    public override void Shutdown()
+    public void Shutdown()
     {
         _isAuthenticated = false;
         _isServer = false;
         _connectedToRelay = false;
         _isClient = false;
         clientToServerTransport?.Shutdown();
+    }
+
+    /// <summary>The inner transport goes with this component: its sockets are freed.</summary>
+    public override void OnDestroy()
+    {
+        if (clientToServerTransport is Transport inner)
+        {
+            inner.Shutdown();
+        }
+    }
+
+    /// <summary>A copy gets an inner transport of its own with the same settings.</summary>
+    protected override void OnCopied(CopyContext context)
+    {
+        if (clientToServerTransport is Transport inner)
+        {
+            clientToServerTransport = inner.CopySettings();
+        }
     }
 
     /// <summary>The machine's first IPv4 address in dotted text, or null when it has none.</summary>

@@ -412,12 +412,12 @@ public partial class NetworkManager
     {
         _messageWriter.Reset();
         default(ReadyMessage).Write(_messageWriter);
-        SendToServer(_messageWriter.Span, Transport.ReliableChannel);
+        SendToServer(_messageWriter.Span, Net.Transport.ReliableChannel);
     }
 
     private void SendToServer(ReadOnlySpan<byte> message, int channel)
     {
-        var batcher = channel == Transport.UnreliableChannel ? _clientUnreliable : _clientReliable;
+        var batcher = channel == Net.Transport.UnreliableChannel ? _clientUnreliable : _clientReliable;
         if (batcher is null || _clientState != ClientState.Connected)
         {
             return;

@@ -180,7 +180,7 @@ public partial class NetworkManager
             {
                 if (conn.IsReady && !conn.IsLocal)
                 {
-                    SendToConnection(conn, _messageWriter.Span, Transport.ReliableChannel);
+                    SendToConnection(conn, _messageWriter.Span, Net.Transport.ReliableChannel);
                 }
             }
         }
@@ -270,7 +270,7 @@ public partial class NetworkManager
         w.Reset();
         new SpawnMessage(flags, obj.NetId, obj.SceneId, obj.TemplateId, obj.Owner.Position, obj.Owner.Rotation, default).WriteHeader(w);
         w.WriteBytes(_stateWriter.Span);
-        SendToConnection(conn, w.Span, Transport.ReliableChannel);
+        SendToConnection(conn, w.Span, Net.Transport.ReliableChannel);
     }
 
     /// <summary>Starts a remote call: checks that it may go from here and writes the message header.</summary>

@@ -106,8 +106,8 @@ public partial class NetworkManager
 
         var transport = ResolveTransport()!;
         var conn = new NetworkConnection(connectionId, transport.ServerGetClientAddress(connectionId), isLocal: false);
-        conn.Reliable = new MessageBatcher(Transport.ReliableChannel, transport.GetMaxPacketSize(Transport.ReliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
-        conn.Unreliable = new MessageBatcher(Transport.UnreliableChannel, transport.GetMaxPacketSize(Transport.UnreliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
+        conn.Reliable = new MessageBatcher(Net.Transport.ReliableChannel, transport.GetMaxPacketSize(Net.Transport.ReliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
+        conn.Unreliable = new MessageBatcher(Net.Transport.UnreliableChannel, transport.GetMaxPacketSize(Net.Transport.UnreliableChannel), (s, ch) => ServerSendToTransport(conn, s, ch));
         _connections[connectionId] = conn;
         SendSceneOrder(conn);
         Notify(() => OnServerConnected(conn));
@@ -278,7 +278,7 @@ public partial class NetworkManager
     {
         _messageWriter.Reset();
         new SceneMessage(NetworkSceneName).Write(_messageWriter);
-        SendToConnection(conn, _messageWriter.Span, Transport.ReliableChannel);
+        SendToConnection(conn, _messageWriter.Span, Net.Transport.ReliableChannel);
     }
 
     private void ServerSendToTransport(NetworkConnection conn, ArraySegment<byte> packet, int channel)
@@ -355,7 +355,7 @@ public partial class NetworkManager
                 {
                     if (conn.IsReady && !conn.IsLocal)
                     {
-                        SendToConnection(conn, _messageWriter.Span, Transport.ReliableChannel);
+                        SendToConnection(conn, _messageWriter.Span, Net.Transport.ReliableChannel);
                     }
                 }
             }

@@ -23,8 +23,11 @@ public partial class NetworkManager : Component
     private ReplicationSystem? _system;
     private bool _active;
 
-    /// <summary>The transport; when null, the first <see cref="Net.Transport"/> on this object.</summary>
-    public Transport? Transport { get; set; }
+    /// <summary>
+    /// The transport this manager owns and polls: a plain one, or, when null, the first component
+    /// on this object that is one.
+    /// </summary>
+    public ITransport? Transport { get; set; }
 
     /// <summary>Where a client connects: a host name or address, or an id the transport understands.</summary>
     public string NetworkAddress { get; set; } = "localhost";
@@ -108,6 +111,15 @@ public partial class NetworkManager : Component
         _active = false;
     }
 
+    /// <summary>A copy owns a transport of its own, with the same settings; a component transport is the copy's already.</summary>
+    protected override void OnCopied(CopyContext context)
+    {
+        if (Transport is Net.Transport plain)
+        {
+            Transport = plain.CopySettings();
+        }
+    }
+
     /// <summary>Starts a server and this world's own client, which is connection 0.</summary>
     public void StartHost()
     {
@@ -168,8 +180,8 @@ public partial class NetworkManager : Component
         HookTransport(transport);
         _hostClient = false;
         _clientState = ClientState.Connecting;
-        _clientReliable = new MessageBatcher(Transport.ReliableChannel, transport.GetMaxPacketSize(Transport.ReliableChannel), ClientSendToTransport);
-        _clientUnreliable = new MessageBatcher(Transport.UnreliableChannel, transport.GetMaxPacketSize(Transport.UnreliableChannel), ClientSendToTransport);
+        _clientReliable = new MessageBatcher(Net.Transport.ReliableChannel, transport.GetMaxPacketSize(Net.Transport.ReliableChannel), ClientSendToTransport);
+        _clientUnreliable = new MessageBatcher(Net.Transport.UnreliableChannel, transport.GetMaxPacketSize(Net.Transport.UnreliableChannel), ClientSendToTransport);
         Notify(OnClientStarted);
         if (_clientState == ClientState.Stopped)
         {
@@ -299,7 +311,7 @@ public partial class NetworkManager : Component
         }
     }
 
-    private Transport? ResolveTransport() => Transport ??= Owner.GetComponent<Transport>();
+    private ITransport? ResolveTransport() => Transport ??= Owner.GetComponent<ITransport>();
 
     private bool CanStart(string what)
     {
@@ -330,7 +342,7 @@ public partial class NetworkManager : Component
         }
     }
 
-    private void HookTransport(Transport transport)
+    private void HookTransport(ITransport transport)
     {
         transport.OnClientConnected = HandleClientConnected;
         transport.OnClientDataReceived = HandleClientData;

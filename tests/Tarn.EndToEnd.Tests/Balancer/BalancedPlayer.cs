@@ -20,7 +20,7 @@ public sealed class BalancedPlayer
         session.Tag = Tags.NetworkManager;
         Relay = session.AddComponent(new SkeinTransport
         {
-            clientToServerTransport = session.AddComponent(new TcpTransport()),
+            clientToServerTransport = new TcpTransport(),
             useLoadBalancer = true,
             loadBalancerAddress = "127.0.0.1",
             loadBalancerPort = (ushort)balancerPort,

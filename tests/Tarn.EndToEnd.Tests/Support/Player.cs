@@ -19,7 +19,7 @@ public sealed class Player
         World = new World(new WorldOptions { Name = user, Seed = seed, Http = http });
         var session = World.CreateObject("Session");
         session.Tag = Tags.NetworkManager;
-        Inner = session.AddComponent(InnerTransports.Client(kind));
+        Inner = InnerTransports.Client(kind);
         Relay = session.AddComponent(new SkeinTransport
         {
             clientToServerTransport = Inner,

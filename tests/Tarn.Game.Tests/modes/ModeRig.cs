@@ -77,7 +77,7 @@ public sealed class ModeRig : IDisposable
         var session = world.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
         session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = roomData });
-        var transport = session.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
+        var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         SceneObject player;

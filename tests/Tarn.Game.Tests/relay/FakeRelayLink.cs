@@ -57,6 +57,10 @@ public sealed class FakeRelayLink : Transport
     {
     }
 
+    protected override void ForgetState()
+    {
+    }
+
     /// <summary>The relay accepts the connection.</summary>
     public void Accept()
     {

@@ -11,7 +11,7 @@ public class PlayerAccountInfoTests
         var host = new RelayFixture().Authenticated(clientId: 5);
         var hub = new LoopbackHub();
         var session = host.World.FindWithTag(Tags.NetworkManager)!;
-        var loopback = session.AddComponent(new LoopbackTransport { Hub = hub, Address = "host" });
+        var loopback = new LoopbackTransport { Hub = hub, Address = "host" };
         var template = host.World.CreateTemplate("Player");
         template.AddComponent<NetworkObject>();
         template.AddComponent<PlayerAccountInfo>();

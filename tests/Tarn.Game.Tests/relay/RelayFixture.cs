@@ -10,7 +10,7 @@ public sealed class RelayFixture
         World = new World(new WorldOptions { Name = "peer", Seed = 7, Http = Http });
         var session = World.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
-        Link = session.AddComponent(new FakeRelayLink());
+        Link = new FakeRelayLink();
         var transport = new SkeinTransport { clientToServerTransport = Link, serverIP = "relay.test", authenticationKey = "Secret Auth Key" };
         configure?.Invoke(transport);
         Transport = session.AddComponent(transport);

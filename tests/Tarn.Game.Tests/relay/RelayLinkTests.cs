@@ -26,9 +26,26 @@ public class RelayLinkTests
         });
 
         Assert.IsType(innerType, transport.clientToServerTransport);
-        Assert.Same(transport.clientToServerTransport, session.GetComponent<Transport>());
+        Assert.Same(transport, session.GetComponent<ITransport>());
         Assert.Equal(("relay.test", (ushort)7100, (ushort)8100, "operator key"),
             (transport.serverIP, transport.serverPort, transport.endpointServerPort, transport.authenticationKey));
+    }
+
+    [Fact]
+    public void A_copy_of_the_session_owns_an_inner_transport_of_its_own_that_reports_to_the_copy()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var template = world.CreateTemplate("NetworkManager");
+        var original = RelayLink.Attach(template, new RelayLinkOptions { Host = "relay.test", Port = 7100, UseTls = true, ConnectOnCreate = false });
+
+        var copy = world.Instantiate(template).GetComponent<SkeinTransport>()!;
+        var inner = Assert.IsType<TcpTransport>(copy.clientToServerTransport);
+        Assert.NotSame(original.clientToServerTransport, inner);
+        Assert.Equal(((ushort)7100, true), (inner.Port, inner.ClientUseTls));
+
+        inner.OnClientConnected!();
+        Assert.True(copy.IsConnectedToRelay);
+        Assert.False(original.IsConnectedToRelay);
     }
 
     [Fact]

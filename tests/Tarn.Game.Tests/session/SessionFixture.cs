@@ -20,7 +20,7 @@ public sealed class SessionFixture
         _ = World.UI;
         Session = World.CreateObject("NetworkManager");
         Session.Tag = Tags.NetworkManager;
-        Link = Session.AddComponent(new FakeRelayLink());
+        Link = new FakeRelayLink();
         Transport = Session.AddComponent(new SkeinTransport
         {
             clientToServerTransport = Link,

@@ -87,7 +87,7 @@ public sealed class WorldRig : IDisposable
         ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
         var managerObject = world.CreateObject("NetworkManager");
         managerObject.Tag = Tags.NetworkManager;
-        var transport = managerObject.AddComponent(server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub });
+        var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
         var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         var playerTemplate = _playerController ? ActorTemplates.BuildPlayer(world) : BarePlayer.Build(world);

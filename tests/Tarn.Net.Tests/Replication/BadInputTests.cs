@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarn.Net.Tests;
 
-[Collection(Transports.SocketTestCollection.Name)]
+[Collection(SocketTestCollection.Name)]
 public sealed class BadInputTests
 {
     // Built for the sender's pawn: call 0 of a pawn is Move (int, vector), 1 is Shout (text), 2 the broadcast Moved.

@@ -1,6 +1,6 @@
 namespace Tarn.Net.Tests;
 
-[Collection(Transports.SocketTestCollection.Name)]
+[Collection(SocketTestCollection.Name)]
 public sealed class SceneChangeTests
 {
     [Theory]

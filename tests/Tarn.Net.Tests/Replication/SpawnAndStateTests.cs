@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarn.Net.Tests;
 
-[Collection(Transports.SocketTestCollection.Name)]
+[Collection(SocketTestCollection.Name)]
 public sealed class SpawnAndStateTests
 {
     [Theory]

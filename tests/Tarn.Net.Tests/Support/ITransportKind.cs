@@ -8,9 +8,10 @@ public interface ITransportKind
     /// <summary>Messages cross real sockets, so frames must leave them a moment.</summary>
     bool UsesSockets { get; }
 
-    Transport AddServer(SceneObject managerObject);
+    /// <summary>A server transport for the network manager of the world.</summary>
+    Transport Server(World world);
 
-    Transport AddClient(SceneObject managerObject);
+    Transport Client(World world);
 
     /// <summary>Points a client transport at a started server; returns the address to connect to.</summary>
     string Target(Transport client, Transport server);

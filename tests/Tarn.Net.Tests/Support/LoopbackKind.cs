@@ -8,9 +8,9 @@ public sealed class LoopbackKind : ITransportKind
 
     public bool UsesSockets => false;
 
-    public Transport AddServer(SceneObject managerObject) => managerObject.AddComponent(new LoopbackTransport { Hub = _hub, Address = "host" });
+    public Transport Server(World world) => new LoopbackTransport { Hub = _hub, Address = "host", Clock = () => world.Clock.Now, LossDraw = () => world.Random.Value };
 
-    public Transport AddClient(SceneObject managerObject) => managerObject.AddComponent(new LoopbackTransport { Hub = _hub });
+    public Transport Client(World world) => new LoopbackTransport { Hub = _hub, Clock = () => world.Clock.Now, LossDraw = () => world.Random.Value };
 
     public string Target(Transport client, Transport server) => ((LoopbackTransport)server).Address;
 }

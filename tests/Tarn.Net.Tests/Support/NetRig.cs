@@ -133,7 +133,7 @@ public sealed class NetRig : IDisposable
         RegisterScenes(world);
         var managerObject = world.CreateObject("NetworkManager");
         managerObject.Tag = "NetworkManager";
-        var transport = server ? _kind.AddServer(managerObject) : _kind.AddClient(managerObject);
+        var transport = server ? _kind.Server(world) : _kind.Client(world);
         var manager = managerObject.AddComponent(new RecordingManager { Transport = transport });
         manager.PlayerTemplate = MakeTemplate<Pawn>(world, "Pawn");
         manager.SpawnTemplates.Add(MakeTemplate<Lamp>(world, "Lamp"));

@@ -18,9 +18,9 @@ public sealed class SocketKind : ITransportKind
 
     public bool UsesSockets => true;
 
-    public Transport AddServer(SceneObject managerObject) => managerObject.AddComponent(_server());
+    public Transport Server(World world) => _server();
 
-    public Transport AddClient(SceneObject managerObject) => managerObject.AddComponent(_client());
+    public Transport Client(World world) => _client();
 
     public string Target(Transport client, Transport server)
     {

@@ -43,6 +43,32 @@ public sealed class TransportContractTests
     }
 
     [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_copy_of_a_running_transport_has_its_settings_and_none_of_its_sockets(string kind)
+    {
+        using var session = await TransportSession.Start(kind, clients: 1);
+        var server = session.Server.Transport;
+        var client = session.Clients[0].Transport;
+
+        var serverCopy = server.CopySettings();
+        var clientCopy = client.CopySettings();
+        Assert.Equal(server.GetType(), serverCopy.GetType());
+        Assert.Equal(server.GetMaxPacketSize(Transport.ReliableChannel), serverCopy.GetMaxPacketSize(Transport.ReliableChannel));
+        Assert.False(serverCopy.ServerActive());
+        Assert.False(clientCopy.ClientConnected());
+        Assert.Null(serverCopy.OnServerDataReceived);
+        Assert.Null(clientCopy.OnClientDataReceived);
+
+        // Shutting the copies down leaves the original's sockets alone.
+        serverCopy.Shutdown();
+        clientCopy.Shutdown();
+        client.ClientSend(new byte[] { 5 }, Transport.ReliableChannel);
+        server.ServerSend(session.Ids[0], new byte[] { 6 }, Transport.ReliableChannel);
+        Assert.True(await TransportPump.Until(() => session.Server.ServerData.Count == 1 && session.Clients[0].ClientData.Count == 1, session.All), "the original still carries data");
+        Assert.True(server.ServerActive() && client.ClientConnected());
+    }
+
+    [Theory]
     [MemberData(nameof(KindsAndChannels))]
     public async Task Payloads_up_to_the_limit_arrive_intact_both_ways_and_reach_the_right_client(string kind, int channel)
     {

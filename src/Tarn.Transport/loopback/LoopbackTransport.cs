@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 
 namespace Tarn.Net;
 
@@ -6,14 +7,14 @@ namespace Tarn.Net;
 /// An in-process transport for tests and benchmarks: servers are found by address in a shared
 /// <see cref="LoopbackHub"/>, and every packet is copied into a buffer of its own and delivered at
 /// the receiver's next early update, like bytes that crossed a socket. Switches simulate loss on
-/// the unreliable channel and latency in frames or in seconds of the world's clock; a packet
-/// follows the switches of the transport that sends it.
+/// the unreliable channel and latency in early updates or in seconds of <see cref="Clock"/>; a
+/// packet follows the switches of the transport that sends it.
 /// </summary>
 public sealed class LoopbackTransport : Transport
 {
-    private readonly Dictionary<int, LoopbackTransport> _clients = [];
-    private readonly Queue<LoopbackEvent> _serverEvents = new();
-    private readonly Queue<LoopbackEvent> _clientEvents = new();
+    private Dictionary<int, LoopbackTransport> _clients = [];
+    private Queue<LoopbackEvent> _serverEvents = new();
+    private Queue<LoopbackEvent> _clientEvents = new();
     private bool _serverActive;
     private int _nextConnectionId;
     private long _serverFrame;
@@ -34,8 +35,14 @@ public sealed class LoopbackTransport : Transport
     /// <summary>Early updates of the receiver that a packet waits before it is delivered.</summary>
     public int LatencyFrames { get; set; }
 
-    /// <summary>Seconds of the receiving world's clock that a packet waits before it is delivered.</summary>
+    /// <summary>Seconds of the receiver's <see cref="Clock"/> that a packet waits before it is delivered.</summary>
     public double LatencySeconds { get; set; }
+
+    /// <summary>Seconds now, for <see cref="LatencySeconds"/>; a game gives it its world's clock. Wall-clock seconds by default.</summary>
+    public Func<double> Clock { get; set; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>A number in [0, 1) drawn for each unreliable packet; under <see cref="PacketLoss"/> it is lost. A game gives it its world's random source.</summary>
+    public Func<float> LossDraw { get; set; } = new Random(1).NextSingle;
 
     public int MaxReliablePacketSize { get; set; } = 64 * 1024;
 
@@ -260,7 +267,17 @@ public sealed class LoopbackTransport : Transport
         Drain(_clientEvents);
     }
 
-    public override void OnDestroy() => Shutdown();
+    protected override void ForgetState()
+    {
+        _clients = [];
+        _serverEvents = new();
+        _clientEvents = new();
+        _serverActive = false;
+        _server = null;
+        _clientLinked = false;
+        _clientConnected = false;
+        _connectionId = 0;
+    }
 
     private static void Release(LoopbackEvent e)
     {
@@ -287,7 +304,7 @@ public sealed class LoopbackTransport : Transport
 
     private bool Lost(int channel)
     {
-        if (channel != UnreliableChannel || PacketLoss <= 0 || World.Random.Value >= PacketLoss)
+        if (channel != UnreliableChannel || PacketLoss <= 0 || LossDraw() >= PacketLoss)
         {
             return false;
         }
@@ -316,13 +333,13 @@ public sealed class LoopbackTransport : Transport
             Length = data.Count,
             Channel = channel,
             DueFrame = receiverFrame + sender.LatencyFrames,
-            DueTime = sender.LatencySeconds > 0 ? receiver.World.Clock.Now + sender.LatencySeconds : 0,
+            DueTime = sender.LatencySeconds > 0 ? receiver.Clock() + sender.LatencySeconds : 0,
         });
     }
 
     private bool TryTakeDue(Queue<LoopbackEvent> queue, long frame, out LoopbackEvent e)
     {
-        if (queue.TryPeek(out e) && e.DueFrame < frame && (e.DueTime <= 0 || e.DueTime <= World.Clock.Now))
+        if (queue.TryPeek(out e) && e.DueFrame < frame && (e.DueTime <= 0 || e.DueTime <= Clock()))
         {
             queue.Dequeue();
             return true;

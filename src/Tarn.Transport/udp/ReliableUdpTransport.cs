@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Tarn.Engine;
 
 namespace Tarn.Net;
 
@@ -10,7 +9,7 @@ namespace Tarn.Net;
 /// <see cref="MaxReliablePacketSize"/>), channel 1 unreliable, one datagram of at most the library's
 /// starting MTU less its header. The library's own threads only queue; its events are polled from
 /// <see cref="ClientEarlyUpdate"/> and <see cref="ServerEarlyUpdate"/>, so every callback runs on
-/// the world's thread. Empty payloads are refused on send, and a peer that sends one is dropped.
+/// the owner's thread. Empty payloads are refused on send, and a peer that sends one is dropped.
 /// </summary>
 public sealed class ReliableUdpTransport : Transport
 {
@@ -184,12 +183,7 @@ public sealed class ReliableUdpTransport : Transport
         server.Stop(sendDisconnectMessages: true);
     }
 
-    public override int GetMaxPacketSize(int channel) => channel switch
-    {
-        ReliableChannel => MaxReliablePacketSize,
-        UnreliableChannel => MaxUnreliablePacketSize,
-        _ => 0,
-    };
+    public override int GetMaxPacketSize(int channel) => PacketSizeOf(channel, MaxReliablePacketSize, MaxUnreliablePacketSize);
 
     public override void ClientEarlyUpdate()
     {
@@ -239,11 +233,8 @@ public sealed class ReliableUdpTransport : Transport
         _clientErrors?.Clear();
     }
 
-    public override void OnDestroy() => Shutdown();
-
-    protected override void OnCopied(CopyContext context)
+    protected override void ForgetState()
     {
-        // A copy starts with no sockets of its own.
         _server = null;
         _serverPeers = null;
         _serverErrors = null;
@@ -287,22 +278,6 @@ public sealed class ReliableUdpTransport : Transport
         UnconnectedMessagesEnabled = false,
     };
 
-    private string? CheckSend(int count, int channel)
-    {
-        var max = GetMaxPacketSize(channel);
-        if (max == 0)
-        {
-            return $"Unknown channel {channel}.";
-        }
-
-        if (count == 0)
-        {
-            return "Empty messages are not sent.";
-        }
-
-        return count > max ? $"Message of {count} bytes is larger than {max}, the most channel {channel} takes." : null;
-    }
-
     private void Connect(string host, int port)
     {
         if (_client is not null || _clientResolve is not null)
@@ -318,7 +293,7 @@ public sealed class ReliableUdpTransport : Transport
             return;
         }
 
-        // Resolved off the world's thread; the connect itself follows in a client update.
+        // Resolved off the owner's thread; the connect itself follows in a client update.
         _clientResolve = Dns.GetHostAddressesAsync(host);
     }
 

@@ -1,5 +1,3 @@
-using Tarn.Engine;
-
 namespace Tarn.Net.Tests;
 
 public sealed class LoopbackTransportTests
@@ -64,15 +62,15 @@ public sealed class LoopbackTransportTests
     }
 
     [Fact]
-    public void Latency_in_seconds_follows_the_world_clock()
+    public void Latency_in_seconds_follows_the_receivers_clock()
     {
         using var pair = new Pair();
         pair.Client.LatencySeconds = 0.5;
         pair.Client.ClientSend(new byte[] { 1 }, Transport.ReliableChannel);
-        pair.Clock.Advance(0.49);
+        pair.Now += 0.49;
         pair.Step(10);
         Assert.Empty(pair.ServerReceived);
-        pair.Clock.Advance(0.01);
+        pair.Now += 0.01;
         pair.Step();
         Assert.Single(pair.ServerReceived);
     }
@@ -97,11 +95,30 @@ public sealed class LoopbackTransportTests
     }
 
     [Fact]
+    public void A_copy_shares_no_link_or_queue_with_the_original()
+    {
+        using var pair = new Pair();
+        var serverCopy = (LoopbackTransport)pair.Server.CopySettings();
+        var clientCopy = (LoopbackTransport)pair.Client.CopySettings();
+        Assert.Equal("server", serverCopy.Address);
+        Assert.False(serverCopy.ServerActive());
+        Assert.Empty(serverCopy.ConnectionIds);
+        Assert.False(clientCopy.ClientConnected());
+
+        serverCopy.Shutdown();
+        clientCopy.Shutdown();
+        pair.Client.ClientSend(new byte[] { 9 }, Transport.ReliableChannel);
+        pair.Step();
+        Assert.Equal([[9]], pair.ServerReceived);
+        Assert.Equal([1], pair.Server.ConnectionIds);
+    }
+
+    [Fact]
     public void Connecting_to_an_address_no_server_has_is_refused()
     {
         using var pair = new Pair();
         var errors = new List<TransportError>();
-        var lone = pair.ClientWorld.CreateObject("second").AddComponent(new LoopbackTransport { Hub = pair.Hub });
+        var lone = new LoopbackTransport { Hub = pair.Hub };
         lone.OnClientError = (e, _) => errors.Add(e);
         var disconnected = 0;
         lone.OnClientDisconnected = () => disconnected++;
@@ -111,15 +128,13 @@ public sealed class LoopbackTransportTests
         Assert.Equal(1, disconnected);
     }
 
-    /// <summary>A loopback server and one client, each on its own world, connected.</summary>
+    /// <summary>A loopback server and one client on a clock of their own, connected.</summary>
     private sealed class Pair : IDisposable
     {
         public Pair()
         {
-            ServerWorld = new World(new WorldOptions { Clock = Clock, Seed = 1 });
-            ClientWorld = new World(new WorldOptions { Clock = Clock, Seed = 2 });
-            Server = ServerWorld.CreateObject("server").AddComponent(new LoopbackTransport { Hub = Hub, Address = "server" });
-            Client = ClientWorld.CreateObject("client").AddComponent(new LoopbackTransport { Hub = Hub });
+            Server = new LoopbackTransport { Hub = Hub, Address = "server", Clock = () => Now, LossDraw = new Random(1).NextSingle };
+            Client = new LoopbackTransport { Hub = Hub, Clock = () => Now, LossDraw = new Random(2).NextSingle };
             Server.OnServerConnected = id => ServerEvents.Add($"connected {id}");
             Server.OnServerDisconnected = id => ServerEvents.Add($"disconnected {id}");
             Server.OnServerDataReceived = (_, data, _) => ServerReceived.Add(data.ToArray());
@@ -131,13 +146,10 @@ public sealed class LoopbackTransportTests
             Step();
         }
 
-        public ManualClock Clock { get; } = new();
+        /// <summary>Seconds on the pair's clock.</summary>
+        public double Now { get; set; }
 
         public LoopbackHub Hub { get; } = new();
-
-        public World ServerWorld { get; }
-
-        public World ClientWorld { get; }
 
         public LoopbackTransport Server { get; }
 

@@ -48,7 +48,7 @@ internal sealed class TcpServerRun
     /// <summary>Events of this run's connections; dropped with the run when it stops.</summary>
     public ConcurrentQueue<TcpEvent> Events { get; } = new();
 
-    /// <summary>World's thread: the connections whose connected callback was raised.</summary>
+    /// <summary>The polling thread: the connections whose connected callback was raised.</summary>
     public Dictionary<int, TcpConnection> Connections { get; } = [];
 
     public ushort BoundPort { get; }

@@ -8,8 +8,8 @@ namespace Tarn.Net;
 
 /// <summary>
 /// One TCP connection, on either side: a reader task that turns frames into queued events and a
-/// writer task that drains the send queue. Both run on pool threads; the world's thread only queues
-/// sends and reads events. The flags marked "world's thread" are touched by nothing else.
+/// writer task that drains the send queue. Both run on pool threads; the owner's thread only queues
+/// sends and reads events. The flags marked "polling thread" are touched by nothing else.
 /// </summary>
 internal sealed class TcpConnection
 {
@@ -46,13 +46,13 @@ internal sealed class TcpConnection
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    /// <summary>World's thread: the connected callback was raised.</summary>
+    /// <summary>The polling thread: the connected callback was raised.</summary>
     public bool ConnectDelivered { get; set; }
 
-    /// <summary>World's thread: the disconnected callback was raised; later events are dropped.</summary>
+    /// <summary>The polling thread: the disconnected callback was raised; later events are dropped.</summary>
     public bool DisconnectDelivered { get; set; }
 
-    /// <summary>World's thread: this side asked to close; data still queued for it is dropped.</summary>
+    /// <summary>The polling thread: this side asked to close; data still queued for it is dropped.</summary>
     public bool LocallyClosed { get; set; }
 
     /// <summary>Accepted socket: TLS handshake when the server has a certificate, then the loops.</summary>

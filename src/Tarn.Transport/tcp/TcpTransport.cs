@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
-using Tarn.Engine;
 
 namespace Tarn.Net;
 
@@ -188,12 +187,7 @@ public sealed class TcpTransport : Transport
         DrainAndDiscard(server.Events);
     }
 
-    public override int GetMaxPacketSize(int channel) => channel switch
-    {
-        ReliableChannel => MaxReliablePacketSize,
-        UnreliableChannel => MaxUnreliablePacketSize,
-        _ => 0,
-    };
+    public override int GetMaxPacketSize(int channel) => PacketSizeOf(channel, MaxReliablePacketSize, MaxUnreliablePacketSize);
 
     public override void ClientEarlyUpdate()
     {
@@ -253,11 +247,8 @@ public sealed class TcpTransport : Transport
         }
     }
 
-    public override void OnDestroy() => Shutdown();
-
-    protected override void OnCopied(CopyContext context)
+    protected override void ForgetState()
     {
-        // A copy starts with no sockets of its own.
         _server = null;
         _client = null;
         _clientEvents = null;
@@ -294,22 +285,6 @@ public sealed class TcpTransport : Transport
         var client = new TcpConnection(0, socket, ClientEvents, Limits(), onClosed: null, () => OnReceiveQueued?.Invoke());
         _client = client;
         _ = client.RunConnectingAsync(host, port, ConnectTimeout);
-    }
-
-    private string? CheckSend(int count, int channel)
-    {
-        var max = GetMaxPacketSize(channel);
-        if (max == 0)
-        {
-            return $"Unknown channel {channel}.";
-        }
-
-        if (count == 0)
-        {
-            return "Empty messages are not sent.";
-        }
-
-        return count > max ? $"Message of {count} bytes is larger than {max}, the most channel {channel} takes." : null;
     }
 
     private TcpConnectionLimits Limits() => new(

@@ -9,7 +9,7 @@ internal enum TcpEventKind
 }
 
 /// <summary>
-/// Something a socket thread queued for the world's thread. A data event's buffer is rented from
+/// Something a socket thread queued for the owner's thread. A data event's buffer is rented from
 /// the shared pool and goes back to it once the callback returns. A null connection marks an error
 /// of the transport itself (a failed server start, a refused call).
 /// </summary>
