@@ -155,7 +155,12 @@ public sealed partial class SkeinTransport
         _directConnectModule?.OnHeartbeat();
     }
 
-    /// <summary>Decodes one relay message. A message that cannot be read is logged and dropped.</summary>
+    /// <summary>
+    /// Decodes one relay message. The segment is the inner transport's own buffer, valid during
+    /// this call only: payloads are handed on as views into it, never copied. A message that cannot
+    /// be read is counted, logged with where it came from and dropped; any other error is logged
+    /// with its stack trace. Either way the next message is read as usual.
+    /// </summary>
     private void DataReceived(ArraySegment<byte> segment, int channel)
     {
         try
@@ -184,15 +189,15 @@ public sealed partial class SkeinTransport
                 case OpCodes.GetData:
                     if (_isServer)
                     {
-                        ReceiveFromMember(GetDataMessage.Read(data, ref pos), channel);
+                        ReceiveFromMember(GetDataMessage.ReadView(segment, ref pos), channel);
                     }
                     else
                     {
                         // Read (and so checked) even when nobody takes it; a member ignores the sender id after it.
-                        var payload = GetDataMessage.ReadPayload(data, ref pos);
+                        var payload = GetDataMessage.ReadPayloadView(segment, ref pos);
                         if (_isClient)
                         {
-                            OnClientDataReceived?.Invoke(new ArraySegment<byte>(payload), channel);
+                            OnClientDataReceived?.Invoke(payload, channel);
                         }
                     }
 
@@ -242,11 +247,24 @@ public sealed partial class SkeinTransport
                     break;
             }
         }
+        catch (MessageDecodeException ex)
+        {
+            DropUnreadable(segment, ex);
+        }
         catch (Exception ex)
         {
-            World.Log.Error(ex.Message);
+            World.Log.Error($"Skein | Handling a message from the relay ({OpCodeOf(segment)}) failed: {ex}");
         }
     }
+
+    /// <summary>A frame that does not decode is counted and dropped; the next one is read as usual.</summary>
+    private void DropUnreadable(ArraySegment<byte> segment, MessageDecodeException ex)
+    {
+        UnreadableRelayMessages++;
+        World.Log.Error($"Skein | Dropped a message from the relay at {serverIP}:{serverPort} that cannot be read ({OpCodeOf(segment)}, {segment.Count} bytes): {ex.Message}");
+    }
+
+    private static string OpCodeOf(ArraySegment<byte> segment) => segment.Count > 0 ? ((OpCodes)segment[0]).ToString() : "empty";
 
     private void SendAuthentication()
     {

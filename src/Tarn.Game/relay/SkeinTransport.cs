@@ -93,6 +93,9 @@ public sealed partial class SkeinTransport : Component, ITransport
     /// <summary>Raised when a new server list has arrived.</summary>
     public event Action? serverListUpdated;
 
+    /// <summary>Messages from the relay that could not be decoded and were dropped.</summary>
+    public int UnreadableRelayMessages { get; private set; }
+
     public bool IsAuthenticated() => _isAuthenticated;
 
     /// <summary>Whether the inner transport's connection to the relay is up.</summary>

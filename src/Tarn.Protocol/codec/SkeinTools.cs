@@ -156,6 +156,13 @@ public static class SkeinTools
         return value;
     }
 
+    /// <summary>Reads a byte field without copying it: the result is a segment of the message's own array.</summary>
+    public static ArraySegment<byte> ReadBytesSegment(ArraySegment<byte> message, ref int position)
+    {
+        int count = ReadBytesView(message, ref position).Length;
+        return message.Slice(position - count, count);
+    }
+
     private static void EnsureRoom(int length, int position, long count)
     {
         if (position < 0 || position + count > length)

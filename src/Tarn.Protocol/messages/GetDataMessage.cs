@@ -35,6 +35,17 @@ public readonly record struct GetDataMessage(ArraySegment<byte> Payload, int Sen
     /// <summary>A member's read of the fields after the opcode: the payload (copied); the rest is ignored.</summary>
     public static byte[] ReadPayload(ReadOnlySpan<byte> message, ref int position) => SkeinTools.ReadBytes(message, ref position);
 
+    /// <summary>A host's read without a copy: the payload is a view into the message's array, valid as long as the message is.</summary>
+    public static GetDataMessage ReadView(ArraySegment<byte> message, ref int position)
+    {
+        ArraySegment<byte> payload = SkeinTools.ReadBytesSegment(message, ref position);
+        int senderId = SkeinTools.ReadInt(message, ref position);
+        return new GetDataMessage(payload, senderId);
+    }
+
+    /// <summary>A member's read without a copy: the payload as a view into the message's array; the rest is ignored.</summary>
+    public static ArraySegment<byte> ReadPayloadView(ArraySegment<byte> message, ref int position) => SkeinTools.ReadBytesSegment(message, ref position);
+
     /// <summary>
     /// Turns a whole SendData message (opcode first) into the GetData that delivers it, in place:
     /// the opcode becomes GetData and the sender's id takes the place of the target. Bytes after the

@@ -77,5 +77,8 @@ public sealed class FakeRelayLink : Transport
     /// <summary>Delivers bytes as if the relay had sent them.</summary>
     public void Deliver(byte[] bytes, int channel = 0) => OnClientDataReceived?.Invoke(new ArraySegment<byte>(bytes), channel);
 
+    /// <summary>Delivers a part of a larger buffer, as a transport hands on its pooled receive buffer.</summary>
+    public void Deliver(ArraySegment<byte> segment, int channel = 0) => OnClientDataReceived?.Invoke(segment, channel);
+
     public byte[] LastSent => Sent[^1].Bytes;
 }

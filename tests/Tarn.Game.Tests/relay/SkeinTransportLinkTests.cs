@@ -123,7 +123,9 @@ public class SkeinTransportLinkTests
         f.Link.Deliver(RelayBytes.Op(17).Int(8).Build());
 
         Assert.Equal(8, f.Transport.clientID);
-        Assert.NotEmpty(f.World.Log.OfLevel(LogLevel.Error));
+        Assert.Equal(2, f.Transport.UnreadableRelayMessages);
+        Assert.True(f.World.Log.Contains(LogLevel.Error, "Skein | Dropped a message from the relay at relay.test:7777 that cannot be read (Authenticated, 3 bytes)"));
+        Assert.True(f.World.Log.Contains(LogLevel.Error, "Skein | Dropped a message from the relay at relay.test:7777 that cannot be read (empty, 0 bytes)"));
     }
 
     [Fact]

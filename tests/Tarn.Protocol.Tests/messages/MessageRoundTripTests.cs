@@ -173,6 +173,28 @@ public class MessageRoundTripTests
         Assert.Equal(7, position);
     }
 
+    [Fact]
+    public void The_views_of_GetData_point_into_the_received_array_and_stay_inside_the_segment()
+    {
+        byte[] pooled = Hex.Parse("FF FF 06 02000000 AABB 2A000000 FFFF");
+        var message = new ArraySegment<byte>(pooled, 2, 11);
+
+        int position = 1;
+        GetDataMessage atHost = GetDataMessage.ReadView(message, ref position);
+        Assert.Same(pooled, atHost.Payload.Array);
+        Assert.Equal((7, 2, 42, 11), (atHost.Payload.Offset, atHost.Payload.Count, atHost.SenderId, position));
+
+        position = 1;
+        ArraySegment<byte> atMember = GetDataMessage.ReadPayloadView(message, ref position);
+        Assert.Same(pooled, atMember.Array);
+        Assert.Equal(new byte[] { 0xAA, 0xBB }, atMember.ToArray());
+
+        // The count runs past the end of the segment, though not of the array under it.
+        var cut = new ArraySegment<byte>(pooled, 2, 6);
+        position = 1;
+        Assert.Throws<MessageDecodeException>(() => GetDataMessage.ReadPayloadView(cut, ref position));
+    }
+
     [Theory]
     [InlineData(64, 55, true)]  // exactly the buffer size minus 9
     [InlineData(64, 56, false)] // one byte more
