@@ -99,6 +99,13 @@ public abstract class Transport : ITransport
         return copy;
     }
 
+    /// <summary>
+    /// What the copy of a component that owns this transport should own: a plain transport's copy
+    /// of its settings, or, for a transport that is itself a component, the same reference (the
+    /// engine has already pointed it at the copied component).
+    /// </summary>
+    public static ITransport? ForCopiedOwner(ITransport? owned) => owned is Transport plain ? plain.CopySettings() : owned;
+
     /// <summary>Called on a fresh copy: drops every socket, queue and connection it shares with the original.</summary>
     protected abstract void ForgetState();
 

@@ -47,20 +47,8 @@ public class DirectConnectModule : Component
     }
 
     /// <summary>The direct-connect transport goes with this component: its sockets are freed.</summary>
-    public override void OnDestroy()
-    {
-        if (directConnectTransport is Transport direct)
-        {
-            direct.Shutdown();
-        }
-    }
+    public override void OnDestroy() => (directConnectTransport as Transport)?.Shutdown();
 
     /// <summary>A copy gets a direct-connect transport of its own with the same settings.</summary>
-    protected override void OnCopied(CopyContext context)
-    {
-        if (directConnectTransport is Transport direct)
-        {
-            directConnectTransport = direct.CopySettings();
-        }
-    }
+    protected override void OnCopied(CopyContext context) => directConnectTransport = Transport.ForCopiedOwner(directConnectTransport);
 }

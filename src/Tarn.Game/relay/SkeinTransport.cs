@@ -181,22 +181,10 @@ public sealed partial class SkeinTransport : Component, ITransport
     }
 
     /// <summary>The inner transport goes with this component: its sockets are freed.</summary>
-    public override void OnDestroy()
-    {
-        if (clientToServerTransport is Transport inner)
-        {
-            inner.Shutdown();
-        }
-    }
+    public override void OnDestroy() => (clientToServerTransport as Transport)?.Shutdown();
 
     /// <summary>A copy gets an inner transport of its own with the same settings.</summary>
-    protected override void OnCopied(CopyContext context)
-    {
-        if (clientToServerTransport is Transport inner)
-        {
-            clientToServerTransport = inner.CopySettings();
-        }
-    }
+    protected override void OnCopied(CopyContext context) => clientToServerTransport = Transport.ForCopiedOwner(clientToServerTransport);
 
     /// <summary>The machine's first IPv4 address in dotted text, or null when it has none.</summary>
     private static string? LocalIPv4()

@@ -112,13 +112,7 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>A copy owns a transport of its own, with the same settings; a component transport is the copy's already.</summary>
-    protected override void OnCopied(CopyContext context)
-    {
-        if (Transport is Net.Transport plain)
-        {
-            Transport = plain.CopySettings();
-        }
-    }
+    protected override void OnCopied(CopyContext context) => Transport = Net.Transport.ForCopiedOwner(Transport);
 
     /// <summary>Starts a server and this world's own client, which is connection 0.</summary>
     public void StartHost()
