@@ -32,7 +32,7 @@ public static class DesktopApp
 
         if (options.ShowHelp)
         {
-            await output.WriteLineAsync(CommandLine.Usage);
+            await output.WriteLineAsync(CommandLine.Help());
             return ExitSuccess;
         }
 

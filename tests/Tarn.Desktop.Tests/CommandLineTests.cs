@@ -52,6 +52,10 @@ public class CommandLineTests
     [InlineData("--relay relay:0", "the port must be a whole number from 1 to 65535")]
     [InlineData("--relay relay:70000", "the port must be a whole number from 1 to 65535")]
     [InlineData("--relay a/b:7777", "--relay takes HOST:PORT")]
+    [InlineData("--frame 3", "Unknown option --frame. Did you mean --frames?")]
+    [InlineData("--headless --pasword-file pw", "Unknown option --pasword-file. Did you mean --password-file?")]
+    [InlineData("--relay-htp=http://a", "Unknown option --relay-htp. Did you mean --relay-http?")]
+    [InlineData("--width 1024 --width=800", "--width is given more than once")]
     public void BadArgumentsAreRefusedWithAMessage(string line, string expected)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '));

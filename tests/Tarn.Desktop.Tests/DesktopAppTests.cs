@@ -62,7 +62,12 @@ public class DesktopAppTests
         var code = await DesktopApp.RunAsync(["--help"], output, new StringWriter());
 
         Assert.Equal(DesktopApp.ExitSuccess, code);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height" })
+        foreach (var option in new[]
+        {
+            "--headless", "--frames <N>", "--screenshot <FILE>", "--data-dir <DIR>", "--width <W>", "--height <H>", "--relay <HOST:PORT>",
+            "--relay-http <URL>", "--transport <tcp|udp>", "--user <NAME>", "--password-file <FILE>", "--world <WORLD>", "--seconds <S>",
+            "--report <FILE>", "--help", "Exit codes: 0 success, 1 the game could not run, 2 bad arguments.",
+        })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }

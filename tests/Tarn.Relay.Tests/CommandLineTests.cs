@@ -99,6 +99,13 @@ public sealed class CommandLineTests : IDisposable
         { ["accounts", "set", "ann"], "changes --moderator true|false, --group N" },
         { ["accounts", "set", "ann", "--moderator", "yes"], "--moderator takes true or false" },
         { ["accounts", "list", "--moderator"], "'accounts list' has no option --moderator" },
+
+        // A mistyped command or option gets the near names, and the help of the command it was for.
+        { ["srve"], "Unknown command 'srve': use serve, balancer or accounts. Did you mean serve?" },
+        { ["serve", "--prot", "7000"], "'serve' has no option --prot. Did you mean --port?" },
+        { ["accounts", "ad", "ann"], "Did you mean add?" },
+        { ["accounts", "add", "--moderater", "ann", "--password-stdin"], "'accounts add' has no option --moderater. Did you mean --moderator?\nRun 'Tarn.Relay accounts add --help'" },
+        { ["balancer", "--listen="], "--listen needs a value" },
     };
 
     [Theory]
@@ -107,10 +114,28 @@ public sealed class CommandLineTests : IDisposable
     {
         (int code, string output, string error) = await Run("long enough password\n", args);
         Assert.Equal(RelayCommandLine.BadArguments, code);
-        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains(message, error.ReplaceLineEndings("\n"), StringComparison.Ordinal);
         Assert.Empty(output);
         Assert.DoesNotContain("hunter2", error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(DataDir, "accounts.db")));
+    }
+
+    [Theory]
+    [InlineData("", "serve", "balancer", "accounts", "Exit codes")]
+    [InlineData("serve", "--transport <tcp|udp>", "--http-port <N>", "--region <N>", "--postgres <CONNECTION>")]
+    [InlineData("balancer", "--port <N>", "--listen <ADDRESS>", "--config <FILE>", "default port 7070")]
+    [InlineData("accounts", "add <NAME>", "list", "set <NAME>", "password <NAME>")]
+    [InlineData("accounts add", "<NAME>", "--group <N>", "--moderator ", "--password-stdin")]
+    [InlineData("accounts set", "<NAME>", "--moderator <true|false>", "--group <N>", "--data-dir <DIR>")]
+    [InlineData("accounts password", "<NAME>", "--password-stdin", "--data-dir <DIR>", "--config <FILE>")]
+    public async Task Every_command_has_its_own_help(string command, params string[] shown)
+    {
+        string[] path = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        (int code, string output, string error) = await Run(string.Empty, [.. path, "--help"]);
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Contains($"Tarn.Relay {command}".TrimEnd(), output, StringComparison.Ordinal);
+        Assert.All(shown, text => Assert.Contains(text, output, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(DataDir));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Microsoft.Extensions.Logging;
 
 namespace Tarn.Relay;
@@ -13,29 +14,6 @@ public static class RelayCommandLine
     public const int Failure = 1;
     public const int BadArguments = 2;
 
-    public const string Usage = """
-        Usage:
-          Tarn.Relay serve [--transport tcp|udp] [--port N] [--http-port N] [--data-dir DIR]
-                           [--auth-key KEY] [--config FILE] [--public-address HOST] [--region N]
-                           [--balancer http://HOST:PORT] [--postgres CONNECTION]
-          Tarn.Relay balancer [--port N] [--listen ADDRESS] [--data-dir DIR | --config FILE]
-          Tarn.Relay accounts add NAME [--group N] [--moderator] --password-stdin [--data-dir DIR | --config FILE]
-          Tarn.Relay accounts list [--data-dir DIR | --config FILE]
-          Tarn.Relay accounts set NAME [--moderator true|false] [--group N] [--data-dir DIR | --config FILE]
-          Tarn.Relay accounts password NAME --password-stdin [--data-dir DIR | --config FILE]
-
-        serve runs the relay until Ctrl+C or SIGTERM. Settings come from --config FILE, or from
-        relay.json in the data directory (default ./relay-data, created with the defaults);
-        the options above override them. Passwords are read from the first line of standard input.
-        --balancer reports to a load balancer; relays that share one should share an account store
-        (--postgres). balancer runs the load balancer (default port 7070). Relays and their balancer
-        share balancer.secret from the settings file, or from the TARN_BALANCER_SECRET variable.
-
-        Exit codes: 0 success, 1 failure, 2 bad arguments.
-        """;
-
-    private static readonly string[] StoreOptions = ["--data-dir", "--config"];
-
     /// <summary>Runs one command. <paramref name="stop"/> ends serve; the others ignore it.</summary>
     public static async Task<int> RunAsync(
         IReadOnlyList<string> args,
@@ -49,29 +27,34 @@ public static class RelayCommandLine
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        // The help of the command the user got furthest into.
+        var help = new List<string> { "Tarn.Relay" };
         try
         {
-            switch (args.Count > 0 ? args[0] : null)
+            var commands = new RelayCommands();
+            ParseResult result = commands.Root.Parse(args, CommandLineSyntax.Parsing);
+            help.AddRange(CommandLineSyntax.CommandPath(result));
+            Check(commands, args, result);
+            if (result.AsksForHelp())
             {
-                case null:
-                    throw new CommandLineException("Name a command: serve, balancer or accounts.");
-                case "--help" or "-h" or "help":
-                    await output.WriteLineAsync(Usage).ConfigureAwait(false);
-                    return Success;
-                case "serve":
-                    return await ServeAsync(args.Skip(1), error, loggerFactory, stop).ConfigureAwait(false);
-                case "balancer":
-                    return await BalancerAsync(args.Skip(1), loggerFactory, stop).ConfigureAwait(false);
-                case "accounts":
-                    return Accounts(args.Skip(1).ToList(), input, output, error);
-                default:
-                    throw new CommandLineException($"Unknown command '{args[0]}': use serve, balancer or accounts.");
+                result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+                return Success;
             }
+
+            Command command = result.CommandResult.Command;
+            if (command == commands.Serve)
+            {
+                return await ServeAsync(ServeSettings(commands, result), error, loggerFactory, stop).ConfigureAwait(false);
+            }
+
+            return command == commands.BalancerCommand
+                ? await BalancerAsync(BalancerRunSettings(commands, result), loggerFactory, stop).ConfigureAwait(false)
+                : Accounts(commands, result, input, output, error);
         }
         catch (CommandLineException problem)
         {
             await error.WriteLineAsync(problem.Message).ConfigureAwait(false);
-            await error.WriteLineAsync("Run with --help for the usage.").ConfigureAwait(false);
+            await error.WriteLineAsync($"Run '{string.Join(' ', help)} --help' for the usage.").ConfigureAwait(false);
             return BadArguments;
         }
         catch (RelaySettingsException problem)
@@ -82,41 +65,79 @@ public static class RelayCommandLine
     }
 
     /// <summary>The settings a serve run uses: the file, then the command line over it.</summary>
+    /// <param name="args">The arguments after "serve".</param>
     /// <exception cref="CommandLineException">The arguments are wrong.</exception>
     /// <exception cref="RelaySettingsException">The settings file is missing, damaged or holds a value that cannot be run.</exception>
     public static RelaySettings ServeSettings(IEnumerable<string> args)
     {
-        ArgumentList list = ArgumentList.Parse(
-            args,
-            "serve",
-            ["--transport", "--port", "--http-port", "--data-dir", "--auth-key", "--config", "--public-address", "--region", "--balancer", "--postgres"],
-            []);
-        NoPositionals(list, "serve");
-        string? transport = list.Text("--transport");
-        if (transport is not (null or "tcp" or "udp"))
+        var commands = new RelayCommands();
+        return ServeSettings(commands, Read(commands, ["serve", .. args]));
+    }
+
+    /// <summary>The settings a balancer run uses: the file, then --port and --listen over it.</summary>
+    /// <param name="args">The arguments after "balancer".</param>
+    /// <exception cref="CommandLineException">The arguments are wrong.</exception>
+    /// <exception cref="RelaySettingsException">The settings file is missing or damaged.</exception>
+    public static RelaySettings BalancerRunSettings(IEnumerable<string> args)
+    {
+        var commands = new RelayCommands();
+        return BalancerRunSettings(commands, Read(commands, ["balancer", .. args]));
+    }
+
+    /// <summary>Parses the arguments; help asked for is a result too.</summary>
+    /// <exception cref="CommandLineException">The arguments are wrong.</exception>
+    private static ParseResult Read(RelayCommands commands, IReadOnlyList<string> args)
+    {
+        ParseResult result = commands.Root.Parse(args, CommandLineSyntax.Parsing);
+        Check(commands, args, result);
+        return result;
+    }
+
+    /// <exception cref="CommandLineException">The arguments are wrong; asking for help is never wrong.</exception>
+    private static void Check(RelayCommands commands, IReadOnlyList<string> args, ParseResult result)
+    {
+        if (args.Any(arg => arg == "--password" || arg.StartsWith("--password=", StringComparison.Ordinal)))
         {
-            throw new CommandLineException($"--transport takes tcp or udp, not '{transport}'.");
+            throw new CommandLineException("A password is never given on the command line: pipe it in and give --password-stdin.");
         }
 
-        int? port = list.Int("--port", 0, 65535);
-        int? httpPort = list.Int("--http-port", 0, 65535);
-        RelaySettings settings = RelaySettingsFile.Load(list.Text("--config"), list.Text("--data-dir"));
-        settings.Transport = transport ?? settings.Transport;
-        settings.Port = port ?? settings.Port;
-        settings.HttpPort = httpPort ?? settings.HttpPort;
-        settings.AuthenticationKey = list.Text("--auth-key") ?? settings.AuthenticationKey;
-        settings.PublicAddress = list.Text("--public-address") ?? settings.PublicAddress;
-        if (list.Int("--region", 0, 6) is int region)
+        if (result.AsksForHelp())
         {
-            settings.Region = (Tarn.Protocol.SkeinRegions)region;
+            return;
         }
 
-        if (list.Text("--balancer") is { } balancer)
+        string command = string.Join(' ', CommandLineSyntax.CommandPath(result));
+        if (result.CommandResult.Command.Arguments.Contains(commands.Name) && result.UnmatchedTokens.Count > 0 && result.UnmatchedTokens.All(token => !token.StartsWith('-')))
+        {
+            throw new CommandLineException($"{command} takes one NAME; put a name with spaces in quotes.");
+        }
+
+        if (CommandLineSyntax.FirstError(result) is { } message)
+        {
+            throw new CommandLineException(
+                result.GetResult(commands.Name) is { Tokens.Count: 0 } && result.UnmatchedTokens.Count == 0 ? $"{command} needs the account's NAME." : message);
+        }
+    }
+
+    private static RelaySettings ServeSettings(RelayCommands commands, ParseResult result)
+    {
+        RelaySettings settings = RelaySettingsFile.Load(result.GetValue(commands.Config), result.GetValue(commands.DataDir));
+        settings.Transport = result.Given(commands.Transport) ? result.GetValue(commands.Transport)! : settings.Transport;
+        settings.Port = result.Given(commands.Port) ? result.GetValue(commands.Port) : settings.Port;
+        settings.HttpPort = result.Given(commands.HttpPort) ? result.GetValue(commands.HttpPort) : settings.HttpPort;
+        settings.AuthenticationKey = result.GetValue(commands.AuthKey) ?? settings.AuthenticationKey;
+        settings.PublicAddress = result.GetValue(commands.PublicAddress) ?? settings.PublicAddress;
+        if (result.Given(commands.Region))
+        {
+            settings.Region = (Tarn.Protocol.SkeinRegions)result.GetValue(commands.Region);
+        }
+
+        if (result.GetValue(commands.Balancer) is { } balancer)
         {
             settings.Balancer.Url = balancer;
         }
 
-        if (list.Text("--postgres") is { } postgres)
+        if (result.GetValue(commands.Postgres) is { } postgres)
         {
             settings.Accounts.PostgresConnectionString = postgres;
         }
@@ -129,23 +150,16 @@ public static class RelayCommandLine
         return settings;
     }
 
-    /// <summary>The settings a balancer run uses: the file, then --port and --listen over it.</summary>
-    /// <exception cref="CommandLineException">The arguments are wrong.</exception>
-    /// <exception cref="RelaySettingsException">The settings file is missing or damaged.</exception>
-    public static RelaySettings BalancerRunSettings(IEnumerable<string> args)
+    private static RelaySettings BalancerRunSettings(RelayCommands commands, ParseResult result)
     {
-        ArgumentList list = ArgumentList.Parse(args, "balancer", ["--port", "--listen", "--data-dir", "--config"], []);
-        NoPositionals(list, "balancer");
-        int? port = list.Int("--port", 0, 65535);
-        RelaySettings settings = RelaySettingsFile.Load(list.Text("--config"), list.Text("--data-dir"));
-        settings.Balancer.Port = port ?? settings.Balancer.Port;
-        settings.ListenAddress = list.Text("--listen") ?? settings.ListenAddress;
+        RelaySettings settings = RelaySettingsFile.Load(result.GetValue(commands.Config), result.GetValue(commands.DataDir));
+        settings.Balancer.Port = result.Given(commands.BalancerPort) ? result.GetValue(commands.BalancerPort) : settings.Balancer.Port;
+        settings.ListenAddress = result.GetValue(commands.Listen) ?? settings.ListenAddress;
         return settings;
     }
 
-    private static async Task<int> BalancerAsync(IEnumerable<string> args, ILoggerFactory loggerFactory, CancellationToken stop)
+    private static async Task<int> BalancerAsync(RelaySettings settings, ILoggerFactory loggerFactory, CancellationToken stop)
     {
-        RelaySettings settings = BalancerRunSettings(args);
         BalancerHost host = await BalancerHost.StartAsync(settings, loggerFactory).ConfigureAwait(false);
         await using (host.ConfigureAwait(false))
         {
@@ -161,9 +175,8 @@ public static class RelayCommandLine
         return Success;
     }
 
-    private static async Task<int> ServeAsync(IEnumerable<string> args, TextWriter error, ILoggerFactory loggerFactory, CancellationToken stop)
+    private static async Task<int> ServeAsync(RelaySettings settings, TextWriter error, ILoggerFactory loggerFactory, CancellationToken stop)
     {
-        RelaySettings settings = ServeSettings(args);
         RelayHost host;
         try
         {
@@ -190,31 +203,13 @@ public static class RelayCommandLine
         return Success;
     }
 
-    private static int Accounts(List<string> args, TextReader input, TextWriter output, TextWriter error)
+    private static int Accounts(RelayCommands commands, ParseResult result, TextReader input, TextWriter output, TextWriter error)
     {
-        string action = args.Count > 0 ? args[0] : throw new CommandLineException("Name what to do: accounts add, list, set or password.");
-        IEnumerable<string> rest = args.Skip(1);
-        ArgumentList list = action switch
-        {
-            "add" => ArgumentList.Parse(rest, "accounts add", ["--group", .. StoreOptions], ["--moderator", "--password-stdin"]),
-            "list" => ArgumentList.Parse(rest, "accounts list", StoreOptions, []),
-            "set" => ArgumentList.Parse(rest, "accounts set", ["--group", "--moderator", .. StoreOptions], []),
-            "password" => ArgumentList.Parse(rest, "accounts password", StoreOptions, ["--password-stdin"]),
-            _ => throw new CommandLineException($"Unknown accounts command '{action}': use add, list, set or password."),
-        };
-
-        string? name = null;
-        if (action == "list")
-        {
-            NoPositionals(list, "accounts list");
-        }
-        else
-        {
-            name = OneName(list, "accounts " + action);
-        }
-
-        int? group = list.Int("--group", 0, int.MaxValue);
-        bool? moderator = action == "set" ? list.Bool("--moderator") : null;
+        Command command = result.CommandResult.Command;
+        string action = command.Name;
+        string? name = command == commands.AccountsList ? null : result.GetValue(commands.Name);
+        int? group = result.Given(commands.Group) ? result.GetValue(commands.Group) : null;
+        bool? moderator = result.Given(commands.SetModerator) ? result.GetValue(commands.SetModerator) == "true" : null;
         string? password = null;
         if (action is "add" or "password")
         {
@@ -223,7 +218,7 @@ public static class RelayCommandLine
                 throw new CommandLineException(nameProblem);
             }
 
-            password = ReadPassword(list, input, "accounts " + action);
+            password = ReadPassword(result.Given(commands.PasswordStdin), input, "accounts " + action);
         }
 
         if (action == "set" && group is null && moderator is null)
@@ -231,12 +226,12 @@ public static class RelayCommandLine
             throw new CommandLineException("accounts set changes --moderator true|false, --group N, or both.");
         }
 
-        RelaySettings settings = RelaySettingsFile.Load(list.Text("--config"), list.Text("--data-dir"));
+        RelaySettings settings = RelaySettingsFile.Load(result.GetValue(commands.Config), result.GetValue(commands.DataDir));
         using IAccountStore store = AccountStoreFactory.Open(settings);
         switch (action)
         {
             case "add":
-                if (!store.Add(name!, password!, group ?? 0, list.Has("--moderator")))
+                if (!store.Add(name!, password!, group ?? 0, result.Given(commands.Moderator)))
                 {
                     error.WriteLine($"There is already an account named {name}.");
                     return Failure;
@@ -275,29 +270,14 @@ public static class RelayCommandLine
     private static string Describe(RelayAccount account) =>
         $"{account.Name} (group {account.GroupId}{(account.IsModerator ? ", moderator" : string.Empty)})";
 
-    private static string ReadPassword(ArgumentList list, TextReader input, string command)
+    private static string ReadPassword(bool fromStdin, TextReader input, string command)
     {
-        if (!list.Has("--password-stdin"))
+        if (!fromStdin)
         {
             throw new CommandLineException($"{command} reads the password from standard input: give --password-stdin and pipe the password in.");
         }
 
         string password = input.ReadLine() ?? throw new CommandLineException("No password arrived on standard input.");
         return AccountNames.PasswordProblem(password) is { } problem ? throw new CommandLineException(problem) : password;
-    }
-
-    private static string OneName(ArgumentList list, string command) => list.Positionals.Count switch
-    {
-        1 => list.Positionals[0],
-        0 => throw new CommandLineException($"{command} needs the account's NAME."),
-        _ => throw new CommandLineException($"{command} takes one NAME; put a name with spaces in quotes."),
-    };
-
-    private static void NoPositionals(ArgumentList list, string command)
-    {
-        if (list.Positionals.Count > 0)
-        {
-            throw new CommandLineException($"'{command}' does not take '{list.Positionals[0]}'.");
-        }
     }
 }

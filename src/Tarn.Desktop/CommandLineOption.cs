@@ -1,0 +1,33 @@
+using System.CommandLine;
+using Tarn.Relay;
+
+namespace Tarn.Desktop;
+
+/// <summary>One option of the game's command line: the System.CommandLine option and how its value goes into <see cref="CommandLineOptions"/>.</summary>
+internal sealed class CommandLineOption
+{
+    private CommandLineOption(Option option, Func<ParseResult, CommandLineOptions, CommandLineOptions> apply)
+    {
+        Option = option;
+        Apply = apply;
+    }
+
+    public Option Option { get; }
+
+    /// <summary>The options with this one's value written in, when the command line gave it.</summary>
+    public Func<ParseResult, CommandLineOptions, CommandLineOptions> Apply { get; }
+
+    /// <summary>An option without a value.</summary>
+    public static CommandLineOption Flag(string name, string description, Func<CommandLineOptions, CommandLineOptions> apply)
+    {
+        var option = CommandLineSyntax.Flag(name, description);
+        return new CommandLineOption(option, (result, options) => result.Given(option) ? apply(options) : options);
+    }
+
+    /// <summary>An option with one value, read by <paramref name="read"/>.</summary>
+    public static CommandLineOption Value<T>(string name, string valueName, string description, ValueReader<T> read, Func<CommandLineOptions, T, CommandLineOptions> apply)
+    {
+        var option = CommandLineSyntax.Value(name, valueName, description, read);
+        return new CommandLineOption(option, (result, options) => result.Given(option) ? apply(options, result.GetValue(option)!) : options);
+    }
+}
