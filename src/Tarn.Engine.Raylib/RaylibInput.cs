@@ -6,13 +6,35 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// Reads the window's keyboard, mouse, first gamepad and (where the platform has them) touches into
-/// a world's input state, and applies the cursor lock and visibility that the game asked for.
+/// a world's input state, and applies the cursor lock and visibility that the game asked for. Key
+/// and mouse-button presses and releases go through an event queue, so that a tap whose press and
+/// release both fall between two frames is seen as a frame held and a frame released.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private readonly KeyCode[] _keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    private readonly bool[] _knownKeys = new bool[InputState.KeyCount];
+    private readonly InputEventQueue _events = new();
+    private readonly WindowMouseEvents _mouseEvents;
+    private bool _attachTried;
     private bool _cursorLocked;
     private bool _cursorHidden;
+
+    public RaylibInput()
+    {
+        foreach (var key in _keys)
+        {
+            _knownKeys[(int)key] = true;
+        }
+
+        _mouseEvents = new WindowMouseEvents((button, down) => _events.MouseButton(button, down));
+    }
+
+    /// <summary>
+    /// Whether mouse buttons come as events from the window (quick clicks count); otherwise their
+    /// state is read once a frame and a click shorter than a frame can be missed.
+    /// </summary>
+    public bool MouseEventsAttached => _mouseEvents.IsAttached;
 
     /// <summary>
     /// Whether touch points are read. Off on desktops, whose window layer reports the mouse as touch
@@ -22,14 +44,34 @@ public sealed class RaylibInput : IInputSource
 
     public void Sample(InputState state)
     {
+        if (!_attachTried)
+        {
+            // The window is open by the first sample.
+            _attachTried = true;
+            _mouseEvents.Attach();
+        }
+
         state.ScreenWidth = GetScreenWidth();
         state.ScreenHeight = GetScreenHeight();
+
+        // The window queues each key press, a tap's too; releases are read from the keys' state.
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            if ((uint)pressed < InputState.KeyCount && _knownKeys[pressed])
+            {
+                _events.Key((KeyCode)pressed, down: true);
+            }
+        }
+
         foreach (var key in _keys)
         {
             var k = (KeyboardKey)(int)key;
+            var down = IsKeyDown(k);
+            if (down != _events.KeyWillBeHeld(key))
+            {
+                _events.Key(key, down);
+            }
 
-            // A press and release within one frame still counts as held for that frame.
-            state[key] = IsKeyDown(k) || IsKeyPressed(k);
             if (IsKeyPressedRepeat(k))
             {
                 state.Repeated.Add(key);
@@ -42,11 +84,17 @@ public sealed class RaylibInput : IInputSource
             state.MouseDelta = GetMouseDelta();
         }
 
+        // Button events have arrived through the window's callback; the state mends any it missed.
         for (var b = 0; b < InputState.MouseButtonCount; b++)
         {
-            var button = (MouseButton)b;
-            state.SetMouseButton(b, IsMouseButtonDown(button) || IsMouseButtonPressed(button));
+            var down = IsMouseButtonDown((MouseButton)b);
+            if (down != _events.MouseButtonWillBeHeld(b))
+            {
+                _events.MouseButton(b, down);
+            }
         }
+
+        _events.Apply(state);
 
         state.MouseScroll = GetMouseWheelMoveV();
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())

@@ -121,7 +121,7 @@ public class DesktopAppTests
     /// Two different ports the system had free a moment ago, for a program that takes its ports
     /// from its settings file; both stay held until both are known, so they never coincide.
     /// </summary>
-    private static (int First, int Second) FreePorts()
+    internal static (int First, int Second) FreePorts()
     {
         var first = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         var second = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

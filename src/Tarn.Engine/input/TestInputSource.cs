@@ -5,13 +5,14 @@ namespace Tarn.Engine;
 /// <summary>
 /// Input written by a script: tests and bots hold and release keys, type text, move and click the
 /// mouse, touch the screen and tilt a gamepad stick. What is held stays held until released; typed
-/// text, wheel movement and taps last for one sample.
+/// text and wheel movement last for one sample. Taps and clicks are a press and a release that both
+/// arrive before the next sample, as a window reports a quick tap, and go through the same
+/// <see cref="InputEventQueue"/> as the window's events.
 /// </summary>
 public sealed class TestInputSource : IInputSource
 {
     private readonly InputState _held = new();
-    private readonly List<KeyCode> _tapped = [];
-    private readonly List<int> _clicked = [];
+    private readonly InputEventQueue _events = new();
 
     public int ScreenWidth
     {
@@ -41,12 +42,18 @@ public sealed class TestInputSource : IInputSource
         }
     }
 
-    /// <summary>Holds the key for the next sample only.</summary>
+    /// <summary>A press and a release of the key before the next sample: that sample sees it go down, the one after go up.</summary>
     public void Tap(KeyCode key)
     {
-        _held[key] = true;
-        _tapped.Add(key);
+        _events.Key(key, down: true);
+        _events.Key(key, down: false);
     }
+
+    /// <summary>A key's press or release as the window reports it between two samples.</summary>
+    public void KeyEvent(KeyCode key, bool down) => _events.Key(key, down);
+
+    /// <summary>A mouse button's press or release as the window reports it between two samples.</summary>
+    public void MouseButtonEvent(int button, bool down) => _events.MouseButton(button, down);
 
     public void ReleaseAll()
     {
@@ -55,8 +62,7 @@ public sealed class TestInputSource : IInputSource
         _held.Clear();
         _held.ScreenWidth = width;
         _held.ScreenHeight = height;
-        _tapped.Clear();
-        _clicked.Clear();
+        _events.Clear();
     }
 
     /// <summary>Types text: each character arrives with the next sample.</summary>
@@ -73,11 +79,11 @@ public sealed class TestInputSource : IInputSource
 
     public void MouseUp(int button = 0) => _held.SetMouseButton(button, false);
 
-    /// <summary>Holds the mouse button for the next sample only.</summary>
+    /// <summary>A press and a release of the button before the next sample, as a quick click or a touchpad tap sends them.</summary>
     public void Click(int button = 0)
     {
-        _held.SetMouseButton(button, true);
-        _clicked.Add(button);
+        _events.MouseButton(button, down: true);
+        _events.MouseButton(button, down: false);
     }
 
     public void Scroll(float amount) => _held.MouseScroll += new Vector2(0f, amount);
@@ -108,17 +114,6 @@ public sealed class TestInputSource : IInputSource
         _held.Typed.Clear();
         _held.MouseScroll = Vector2.Zero;
         _held.MouseDelta = null;
-        foreach (var key in _tapped)
-        {
-            _held[key] = false;
-        }
-
-        foreach (var button in _clicked)
-        {
-            _held.SetMouseButton(button, false);
-        }
-
-        _tapped.Clear();
-        _clicked.Clear();
+        _events.Apply(state);
     }
 }

@@ -52,6 +52,56 @@ public class InputTests : WorldTest
         Assert.False(Keys.GetKeyDown(KeyCode.Alpha3));
     }
 
+    /// <summary>
+    /// Presses (+) and releases (-) of key A and the left mouse button (M), all reported between two
+    /// frames, and what the frames after see: each change gets a frame of its own, in order.
+    /// </summary>
+    [Theory]
+    [InlineData("A+ A-", "A down | A up | -")]
+    [InlineData("M+ M-", "M down | M up | -")]
+    [InlineData("A+ A- A+ A-", "A down | A up | A down | A up | -")]
+    [InlineData("A+ M+ M- A-", "A down M down | A up M up | -")]
+    [InlineData("M+ A+ A- M- M+ M-", "A down M down | A up M up | M down | M up | -")]
+    [InlineData("A+", "A down | A held | A held")]
+    [InlineData("A+ A+ A-", "A down | A up | -")]
+    public void PressesAndReleasesBetweenTwoFramesAreSeenOneChangeAFrameInOrder(string events, string frames)
+    {
+        foreach (var e in events.Split(' '))
+        {
+            var down = e[1] == '+';
+            if (e[0] == 'M')
+            {
+                _source.MouseButtonEvent(0, down);
+            }
+            else
+            {
+                _source.KeyEvent(KeyCode.A, down);
+            }
+        }
+
+        var seen = new List<string>();
+        foreach (var _ in frames.Split(" | "))
+        {
+            Step();
+            var parts = new List<string>();
+            var key = Keys.GetKeyDown(KeyCode.A) ? "down" : Keys.GetKey(KeyCode.A) ? "held" : Keys.GetKeyUp(KeyCode.A) ? "up" : null;
+            var mouse = Keys.GetMouseButtonDown(0) ? "down" : Keys.GetMouseButton(0) ? "held" : Keys.GetMouseButtonUp(0) ? "up" : null;
+            if (key is not null)
+            {
+                parts.Add("A " + key);
+            }
+
+            if (mouse is not null)
+            {
+                parts.Add("M " + mouse);
+            }
+
+            seen.Add(parts.Count == 0 ? "-" : string.Join(' ', parts));
+        }
+
+        Assert.Equal(frames, string.Join(" | ", seen));
+    }
+
     [Fact]
     public void KeyAxesGlideTowardsThePressedDirectionAndBackAndSnapWhenReversed()
     {

@@ -31,6 +31,24 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
+    public void AQuickClickFocusesTheFieldAndQuickTapsEditAndSubmitIt()
+    {
+        // Every press and release here reaches the window between two frames, as a tap's do.
+        Source.MoveMouse(200f, 120f);
+        Source.Click();
+        Step(2);
+        Assert.True(_field.IsFocused);
+        Type("tarnx");
+        Source.Tap(KeyCode.Backspace);
+        Source.Tap(KeyCode.Home);
+        Step(4);
+        Type("a ");
+        Source.Tap(KeyCode.Return);
+        Step(2);
+        Assert.Equal(["end:a tarn", "submit:a tarn"], _events);
+    }
+
+    [Fact]
     public void ShiftArrowsSelectAndTypingOrPastingReplacesTheSelection()
     {
         _field.Select();
