@@ -67,6 +67,7 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
         Assert.Equal("Lanternfall_Possessed School", room.serverName);
         Assert.Equal("Possessed School|" + host.Session.version + "|1", room.serverData);
         Assert.Equal(host.Session.SkeinTransport!.serverId, room.serverId);
+        Assert.Equal(RoomDescriptor.WorldRoomPlayers, room.maxPlayers);
         Assert.True(await GamePeer.RunUntil(() => host.World.FindObjectsOfType<PlayerAccountInfo>().Count == 2, host, member));
 
         // The host's relay link drops: its room ends, the member is out, and both find one room again.

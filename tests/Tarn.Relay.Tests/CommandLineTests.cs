@@ -44,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
         // The relay it runs has every limit on.
         RelayServerOptions options = settings.ToServerOptions(7777);
         Assert.Equal(
-            (65536, 500, 1000, 1024 * 1024, 10, 64, TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(1)),
+            (65536, 500, 1000, 1024 * 1024, 10, 100, TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(1)),
             (options.MaxMessageBytes, options.MessagesPerSecond, options.MessageBurst, options.BytesPerSecond, options.RoomsPerMinute, options.MaxPlayersPerRoom, options.IdleTimeout, options.StatusInterval));
         if (!OperatingSystem.IsWindows())
         {

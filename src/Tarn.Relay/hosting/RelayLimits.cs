@@ -19,7 +19,7 @@ public sealed class RelayLimits
     public int RoomsPerMinute { get; set; } = 10;
 
     /// <summary>The largest room a host may ask for.</summary>
-    public int MaxPlayersPerRoom { get; set; } = 64;
+    public int MaxPlayersPerRoom { get; set; } = 100;
 
     /// <summary>Seconds a connection may stay silent (no heartbeat, no message) before it is dropped. Clients beat every 3 seconds.</summary>
     public double IdleTimeoutSeconds { get; set; } = 15;

@@ -24,7 +24,7 @@ public sealed class RelayServerOptions
     public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(1);
 
     /// <summary>The largest room a host may ask for; larger sizes are lowered to this.</summary>
-    public int MaxPlayersPerRoom { get; init; } = 64;
+    public int MaxPlayersPerRoom { get; init; } = 100;
 
     /// <summary>The largest message a client may send; a larger one drops its connection.</summary>
     public int MaxMessageBytes { get; init; } = 64 * 1024;
