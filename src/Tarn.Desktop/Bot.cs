@@ -109,12 +109,11 @@ public sealed class Bot(World world, string user, string password, string worldN
             players.Add(new BotPlayer(account.playerClientID, account.playerName));
         }
 
-        if (players.Count >= Report.Players.Count)
-        {
-            Report.Players = players;
-        }
-
-        Report.Actors = Math.Max(Report.Actors, world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null));
+        // The report is what the bot last saw, not the most it ever saw: after its host died and it
+        // hosts the world itself, it says so and lists who is still there.
+        Report.Players = players;
+        Report.Actors = world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null);
+        Report.IsHost = _session?.IsHost ?? false;
         if (world.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } mechanics)
         {
             Report.GameMode = mechanics.CurrentGameMode.ToString();

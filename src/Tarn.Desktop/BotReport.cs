@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Tarn.Desktop;
 
-/// <summary>What a bot saw, written as one JSON object.</summary>
+/// <summary>What a bot saw, written as one JSON object: its state when it stopped playing.</summary>
 public sealed class BotReport
 {
     [JsonPropertyName("authenticated")]
@@ -17,7 +17,7 @@ public sealed class BotReport
     [JsonPropertyName("isHost")]
     public bool IsHost { get; set; }
 
-    /// <summary>The account components seen in the world: relay client id and user name.</summary>
+    /// <summary>The account components in the world when it stopped: relay client id and user name.</summary>
     [JsonPropertyName("players")]
     public List<BotPlayer> Players { get; set; } = [];
 

@@ -87,4 +87,21 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
         Assert.DoesNotContain(host.Errors, e => !e.StartsWith("OnClientError", StringComparison.Ordinal));
         Assert.Empty(member.Errors);
     }
+
+    [Fact]
+    public async Task After_its_host_dies_the_member_s_report_says_it_hosts_and_lists_only_the_players_still_there()
+    {
+        var host = new GamePeer("alice", _relay.Port, _web, seed: 21);
+        var member = new GamePeer("bobby", _relay.Port, _web, seed: 22);
+        Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
+        Assert.True(await GamePeer.RunUntil(() => member.InWorld && member.Bot.Report.Players.Count == 2, host, member), string.Join("; ", member.Errors));
+        Assert.False(member.Bot.Report.IsHost);
+
+        // The host's program dies: its link goes and it never steps again.
+        host.Session!.SkeinTransport!.clientToServerTransport!.ClientDisconnect();
+        Assert.True(
+            await GamePeer.RunUntil(() => member.InWorld && member.Session!.IsHost && member.Bot.Report.IsHost, member),
+            string.Join("; ", member.Errors));
+        Assert.True(await GamePeer.RunUntil(() => member.Bot.Report.Players is [{ Name: "bobby" }], member), string.Join(", ", member.Bot.Report.Players));
+    }
 }
