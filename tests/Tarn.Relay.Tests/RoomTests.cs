@@ -203,4 +203,89 @@ public sealed class RoomTests : IDisposable
 
         Assert.Equal(2, _relay.Relay.RoomCount);
     }
+
+    private const string World = "Lanternfall_School";
+    private const string WorldData = "School|1.0|1";
+
+    /// <summary>An admitted connection of a user the fixture does not know by default.</summary>
+    private TestClient Someone(string user)
+    {
+        _relay.Checker.AddAccount(user, user + "-password");
+        return _relay.Authenticated(user);
+    }
+
+    private static bool Creates(TestClient client, string name, string data, bool isPublic = true, string lobby = RelayFixture.Lobby)
+    {
+        client.Send(new CreateRoomMessage(100, name, isPublic, data, lobby, false, "0.0.0.0", false, 1));
+        byte[] answer = client.TakeSingle();
+        Assert.False(client.WasDisconnected);
+        return (OpCodes)answer[0] switch
+        {
+            OpCodes.RoomCreated => true,
+            OpCodes.ServerLeft => false,
+            var other => throw new Xunit.Sdk.XunitException($"CreateRoom answered with {other}"),
+        };
+    }
+
+    [Theory]
+    [InlineData(World, WorldData, true, RelayFixture.Lobby, false)]
+    [InlineData(World + "#2", WorldData, true, RelayFixture.Lobby, true)]
+    [InlineData("lanternfall_school", WorldData, true, RelayFixture.Lobby, true)]
+    [InlineData(World, "School|1.0|2", true, RelayFixture.Lobby, true)]
+    [InlineData(World, WorldData, false, RelayFixture.Lobby, true)]
+    [InlineData(World, WorldData, true, "another lobby", true)]
+    public void A_second_public_open_world_room_of_a_taken_name_is_refused(string name, string data, bool isPublic, string lobby, bool created)
+    {
+        TestClient first = _relay.Authenticated("ann");
+        Assert.True(Creates(first, "Caf\u00E9_School", WorldData));
+        Assert.True(Creates(_relay.Authenticated("bob"), World, WorldData));
+
+        TestClient second = _relay.Authenticated("cat");
+        Assert.Equal(created, Creates(second, name, data, isPublic, lobby));
+
+        // A refused host is still free to host under another name, and the same name is free again once the first room is gone.
+        if (!created)
+        {
+            Assert.True(Creates(second, World + "#2", WorldData));
+        }
+
+        // The same name written with a combining accent is the same name.
+        Assert.False(Creates(Someone("dan"), "Cafe\u0301_School", WorldData));
+        first.SendBytes([(byte)OpCodes.LeaveRoom]);
+        Assert.True(Creates(Someone("eve"), "Caf\u00E9_School", WorldData));
+    }
+
+    [Fact]
+    public void A_room_may_not_take_a_taken_open_world_name_by_an_update()
+    {
+        Assert.True(Creates(_relay.Authenticated("ann"), World, WorldData));
+        TestClient bob = _relay.Authenticated("bob");
+        Assert.True(Creates(bob, World + "#2", WorldData));
+        TestClient cat = _relay.Authenticated("cat");
+        Assert.True(Creates(cat, World, "School|1.0|2"));
+
+        // An open world renamed to a taken name, and a collect room of that name turned into an open world.
+        bob.Send(UpdateRoomDataMessage.ForRoomName(World));
+        cat.Send(UpdateRoomDataMessage.ForRoomData(WorldData));
+        _relay.Tick();
+        Assert.Equal(
+            [(World, WorldData), (World + "#2", WorldData), (World, "School|1.0|2")],
+            _relay.Relay.GetPublicRooms(RelayFixture.Lobby).Select(room => (room.serverName, room.serverData)));
+    }
+
+    [Fact]
+    public void Rooms_are_listed_oldest_first()
+    {
+        foreach (string user in new[] { "dan", "eve", "fay" })
+        {
+            _relay.Checker.AddAccount(user, user + "-password");
+        }
+
+        var hosts = new[] { "ann", "bob", "cat", "dan" }.Select(user => _relay.Host(user, name: user)).ToList();
+        hosts[1].SendBytes([(byte)OpCodes.LeaveRoom]);
+        _relay.Host("eve", name: "eve");
+        _relay.Host("fay", name: "fay");
+        _relay.Tick();
+        Assert.Equal(["ann", "cat", "dan", "eve", "fay"], _relay.Relay.GetPublicRooms(RelayFixture.Lobby).Select(room => room.serverName));
+    }
 }

@@ -24,6 +24,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} created room {RoomId} in lobby '{LobbyName}'")]
     public static partial void RoomCreated(ILogger logger, RelayConnection connection, string roomId, LogText lobbyName);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} may not open the room '{RoomName}': {Reason}")]
+    public static partial void RoomRefused(ILogger logger, RelayConnection connection, LogText roomName, string reason);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: {Reason}")]
     public static partial void RoomClosed(ILogger logger, string roomId, string reason);
 

@@ -3,9 +3,12 @@ using Tarn.Protocol;
 namespace Tarn.Relay;
 
 /// <summary>One hosted room: its host, its members, and what its host announced. Owned by the relay loop.</summary>
-internal sealed class RelayRoom(string id, RelayConnection host)
+internal sealed class RelayRoom(string id, RelayConnection host, long serial)
 {
     public string Id { get; } = id;
+
+    /// <summary>Counts up with every room the relay creates, so lists can name the oldest first.</summary>
+    public long Serial { get; } = serial;
 
     public RelayConnection Host { get; } = host;
 

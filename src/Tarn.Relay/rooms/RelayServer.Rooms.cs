@@ -8,6 +8,8 @@ public sealed partial class RelayServer
     // Letters and digits without the look-alikes 0/O, 1/l/I: ids are read aloud and typed.
     private const string RoomIdAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
 
+    private long _roomsCreated;
+
     private void HandleCreateRoom(RelayConnection connection, in CreateRoomMessage message)
     {
         if (connection.Room is not null)
@@ -23,13 +25,24 @@ public sealed partial class RelayServer
             return;
         }
 
-        var room = new RelayRoom(NewRoomId(), connection)
+        string name = message.RoomName ?? string.Empty;
+        string lobby = message.LobbyName ?? string.Empty;
+        if (message.IsPublic && WorldRoomNames.IsOpenWorldData(message.RoomData) && FindOpenWorldRoom(name, lobby, except: null) is not null)
         {
-            Name = message.RoomName ?? string.Empty,
+            // One public room per open-world name: otherwise anyone could open a second room of a
+            // world and draw its players in. The host hears ServerLeft before any RoomCreated.
+            RelayLog.RoomRefused(_logger, connection, new LogText(name), "an open-world room of that name is already open");
+            SendSignal(connection, OpCodes.ServerLeft);
+            return;
+        }
+
+        var room = new RelayRoom(NewRoomId(), connection, ++_roomsCreated)
+        {
+            Name = name,
             Data = message.RoomData ?? string.Empty,
             IsPublic = message.IsPublic,
             MaxPlayers = ClampRoomSize(message.MaxPlayers),
-            LobbyName = message.LobbyName ?? string.Empty,
+            LobbyName = lobby,
             HostDirectCapable = message.DirectCapable,
             HostLocalAddress = message.HostLocalAddress,
             UseNatPunch = message.UseNatPunch,
@@ -115,6 +128,15 @@ public sealed partial class RelayServer
         }
 
         RelayRoom room = connection.Room!;
+        string name = message.ChangesRoomName ? message.RoomName ?? string.Empty : room.Name;
+        string data = message.ChangesRoomData ? message.RoomData ?? string.Empty : room.Data;
+        bool isPublic = message.IsPublic ?? room.IsPublic;
+        if (isPublic && WorldRoomNames.IsOpenWorldData(data) && FindOpenWorldRoom(name, room.LobbyName, except: room) is not null)
+        {
+            RelayLog.Ignored(_logger, connection, (byte)OpCodes.UpdateRoomData, "an open-world room of that name is already open");
+            return;
+        }
+
         if (message.ChangesRoomName)
         {
             room.Name = message.RoomName ?? string.Empty;
@@ -125,10 +147,7 @@ public sealed partial class RelayServer
             room.Data = message.RoomData ?? string.Empty;
         }
 
-        if (message.IsPublic is bool isPublic)
-        {
-            room.IsPublic = isPublic;
-        }
+        room.IsPublic = isPublic;
 
         // A smaller size keeps the members already in; it only turns newcomers away.
         if (message.MaxPlayers is int maxPlayers)
@@ -201,6 +220,21 @@ public sealed partial class RelayServer
     private RelayConnection? FindMember(RelayRoom room, int clientId) =>
         _clients.TryGetValue(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
 
+    /// <summary>The public open-world room of that name in that lobby, other than <paramref name="except"/>, or null.</summary>
+    private RelayRoom? FindOpenWorldRoom(string name, string lobby, RelayRoom? except)
+    {
+        foreach (RelayRoom room in _rooms.Values)
+        {
+            if (room != except && room.IsPublic && string.Equals(room.LobbyName, lobby, StringComparison.Ordinal) &&
+                WorldRoomNames.IsOpenWorldData(room.Data) && WorldRoomNames.SameName(room.Name, name))
+            {
+                return room;
+            }
+        }
+
+        return null;
+    }
+
     private int ClampRoomSize(int maxPlayers) => Math.Clamp(maxPlayers, 1, Math.Max(1, _options.MaxPlayersPerRoom));
 
     /// <summary>A random id that no open room has: knowing it is what lets a player join a private room.</summary>
@@ -220,7 +254,9 @@ public sealed partial class RelayServer
     {
         _roomListChanged = false;
         var byLobby = new Dictionary<string, List<Room>>(StringComparer.Ordinal);
-        foreach (RelayRoom room in _rooms.Values)
+
+        // Oldest first: the game joins the oldest room of a world that has a free place.
+        foreach (RelayRoom room in _rooms.Values.OrderBy(room => room.Serial))
         {
             if (!room.IsPublic)
             {
