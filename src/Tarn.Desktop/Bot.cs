@@ -14,9 +14,13 @@ public sealed class Bot(World world, string user, string password, string worldN
     /// <summary>Game seconds that logging in, and then joining, may take before the bot gives up.</summary>
     public const double StageTimeoutSeconds = 45;
 
+    /// <summary>Game seconds without any link to the relay before the bot gives up the log-in.</summary>
+    public const double UnreachableSeconds = 12;
+
     private Stage _stage = Stage.WaitingForSession;
     private double _stageStart;
     private TarnNetworkManager? _session;
+    private int _notices;
 
     private enum Stage
     {
@@ -56,8 +60,14 @@ public sealed class Bot(World world, string user, string password, string worldN
                 if (_session is { connectedToRelay: true, serverListReady: true, SkeinTransport: { } transport } && transport.IsAuthenticated())
                 {
                     Report.Authenticated = true;
+                    _notices = SessionNotice.Of(world).Posted;
                     _session.JoinOpenWorld(false, worldName);
                     Next(Stage.Joining, now);
+                }
+                else if (_session is { SkeinTransport: { IsConnectedToRelay: false } link } && now - _stageStart > UnreachableSeconds)
+                {
+                    // No link at all, after a first attempt and a retry: waiting longer only hides it.
+                    Fail("The bot could not reach the relay: " + link.serverStatus);
                 }
                 else if (now - _stageStart > StageTimeoutSeconds)
                 {
@@ -72,9 +82,14 @@ public sealed class Bot(World world, string user, string password, string worldN
                 {
                     Report.Joined = true;
                     Report.IsHost = _session.IsHost;
-                    Report.RoomName = RoomDescriptor.WorldRoomName(worldName, map);
+                    Report.RoomName = _session.IsHost ? _session.SkeinTransport?.serverName ?? string.Empty : _session.JoinedRoomName;
                     world.Log.Info($"The bot plays in '{Report.RoomName}' as {(Report.IsHost ? "its host" : "a member")}.");
                     Next(Stage.Playing, now);
+                }
+                else if (SessionNotice.Of(world) is { } notice && notice.Posted != _notices)
+                {
+                    // The game gave up the join and told the player why.
+                    Fail("The bot could not join the world: " + notice.Text);
                 }
                 else if (now - _stageStart > StageTimeoutSeconds)
                 {

@@ -7,9 +7,9 @@ namespace Tarn.Desktop.Tests;
 /// <summary>One headless game, built as the program builds it, that a bot plays through the menu's session object.</summary>
 public sealed class GamePeer
 {
-    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall")
+    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall", string version = "1.0.0")
     {
-        World = new World(new WorldOptions { Name = user, Seed = seed, Http = http, Platform = new HeadlessPlatform() });
+        World = new World(new WorldOptions { Name = user, Seed = seed, Http = http, Platform = new HeadlessPlatform { Version = version } });
         World.AddSystem(new SessionSettings
         {
             Link = new RelayLinkOptions { Host = EmbeddedRelay.Address, Port = (ushort)relayPort, ConnectOnCreate = false },

@@ -119,10 +119,11 @@ public sealed partial class SkeinTransport
 
     private void OnRelayLost()
     {
+        var wasConnected = _connectedToRelay;
         _connectedToRelay = false;
         _isAuthenticated = false;
         disconnectedFromRelay?.Invoke();
-        serverStatus = "Disconnected from relay.";
+        serverStatus = wasConnected ? "Disconnected from relay." : $"The relay at {serverIP} cannot be reached.";
 
         // The relay ends every room of a connection it loses, so the replication layer hears of it
         // too: a member on the relay path is out of its room, and a host has lost its relay members.
@@ -208,6 +209,12 @@ public sealed partial class SkeinTransport
                         _isClient = false;
                         OnClientDisconnected?.Invoke();
                     }
+                    else if (_isServer && _awaitingRoom)
+                    {
+                        _awaitingRoom = false;
+                        World.Log.Warning("Skein | The relay refused to open the room '" + serverName + "'.");
+                        roomRefused?.Invoke();
+                    }
 
                     break;
                 case OpCodes.PlayerDisconnected:
@@ -220,6 +227,7 @@ public sealed partial class SkeinTransport
                     break;
                 case OpCodes.RoomCreated:
                     serverId = RoomCreatedMessage.Read(data, ref pos).RoomId ?? string.Empty;
+                    _awaitingRoom = false;
                     break;
                 case OpCodes.AuthenticationRequest:
                     serverStatus = "Sent authentication to relay...";

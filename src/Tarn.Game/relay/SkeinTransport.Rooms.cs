@@ -127,6 +127,7 @@ public sealed partial class SkeinTransport
         }
 
         _isServer = true;
+        _awaitingRoom = true;
         _connectedRelayClients = new BiDictionary<int, int>();
         _currentMemberId = 1;
         _connectedDirectClients = new BiDictionary<int, int>();
@@ -195,6 +196,7 @@ public sealed partial class SkeinTransport
         }
 
         _isServer = false;
+        _awaitingRoom = false;
         SendLeaveRoom();
         _directConnectModule?.StopDirectServer();
         _directConnectModule?.CloseServerProxies();

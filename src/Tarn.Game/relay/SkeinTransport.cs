@@ -67,6 +67,7 @@ public sealed partial class SkeinTransport : Component, ITransport
     private BiDictionary<int, int> _connectedRelayClients = new();
     private BiDictionary<int, int> _connectedDirectClients = new();
     private bool _serverListUpdated;
+    private bool _awaitingRoom;
 
     public Action? OnClientConnected { get; set; }
 
@@ -96,12 +97,18 @@ public sealed partial class SkeinTransport : Component, ITransport
     /// <summary>Messages from the relay that could not be decoded and were dropped.</summary>
     public int UnreadableRelayMessages { get; private set; }
 
+    /// <summary>Raised when the relay will not open the room this host asked for (it answers ServerLeft in place of RoomCreated).</summary>
+    public event Action? roomRefused;
+
     public bool IsAuthenticated() => _isAuthenticated;
 
     /// <summary>Whether the inner transport's connection to the relay is up.</summary>
     public bool IsConnectedToRelay => _connectedToRelay;
 
     public bool IsHosting => _isServer;
+
+    /// <summary>Hosting, and the relay has opened the room (RoomCreated came).</summary>
+    public bool HasOpenRoom => _isServer && !_awaitingRoom;
 
     public bool IsMember => _isClient;
 

@@ -4,7 +4,7 @@ namespace Tarn.Game;
 
 /// <summary>
 /// The connecting curtain's own work: it shows the relay transport's progress text, lets the
-/// pointer through once faded, and offers a cancel while a log-in has not reached the relay.
+/// pointer through once faded, and offers a cancel whenever it is up.
 /// </summary>
 public sealed class ConnectingCurtain : Component
 {
@@ -48,6 +48,7 @@ public sealed class ConnectingCurtain : Component
         var formShown = networkManager.loginMenuParent is { ActiveSelf: true };
         message?.SetActive(!formShown);
         statusText?.Owner.SetActive(!formShown);
-        cancelButton?.SetActive(networkManager.credentialsReady && !networkManager.connectedToRelay);
+        // A way out whenever the curtain is up: the log-in, the join and the re-join can all be given up.
+        cancelButton?.SetActive(!formShown);
     }
 }

@@ -21,6 +21,9 @@ public sealed partial class TarnNetworkManager
 
     private bool _wasMember;
 
+    /// <summary>The name of the room this program last joined as a member (a world room or one of its overflow rooms).</summary>
+    public string JoinedRoomName { get; private set; } = string.Empty;
+
     /// <summary>Joins or hosts the room of the named open world on the current map ("Map").</summary>
     public void JoinOpenWorld(bool useRandomDelay, string worldName)
     {
@@ -30,7 +33,14 @@ public sealed partial class TarnNetworkManager
         }
 
         requestingToJoin = true;
-        StartSequence(JoinSequence(useRandomDelay, worldName ?? string.Empty));
+        if (!useRandomDelay)
+        {
+            // A join the player asked for starts afresh: the last failure's message goes.
+            _hostRefusals = 0;
+            SessionNotice.Of(World).Dismiss();
+        }
+
+        _joinSequence = StartSequence(JoinSequence(useRandomDelay, worldName ?? string.Empty));
     }
 
     private IEnumerator<Wait?> JoinSequence(bool useRandomDelay, string worldName)
@@ -90,36 +100,70 @@ public sealed partial class TarnNetworkManager
         if (match is null)
         {
             var map = World.Preferences.GetString(PreferenceKeys.Map);
-            transport.serverName = roomName;
+            transport.serverName = FreeWorldRoomName(transport.relayServerList, roomName);
             transport.maxServerPlayers = RoomDescriptor.WorldRoomPlayers;
             transport.extraServerData = RoomDescriptor.WorldRoomData(map, version);
             _wasMember = false;
             StartHost();
             ServerChangeScene(map);
         }
+        else if (RoomDescriptor.Fields(match.serverData) is { Length: > RoomDescriptor.VersionField } fields && fields[RoomDescriptor.VersionField] != version)
+        {
+            requestingToJoin = false;
+            FailJoin($"The world's room runs version {fields[RoomDescriptor.VersionField]}; this game is version {version}. Both must match.");
+            yield break;
+        }
         else
         {
             transport.extraServerData = match.serverData ?? string.Empty;
+            _joiningRoomId = match.serverId;
+            JoinedRoomName = match.serverName ?? string.Empty;
             StartClient(match.serverId);
-            World.Log.Info(match.serverId);
+            World.Log.Info($"Joining the world's room {match.serverId}.");
         }
 
         requestingToJoin = false;
     }
 
-    /// <summary>The last room of the list named like the world room, names compared in normalisation form C.</summary>
+    /// <summary>
+    /// The oldest open-world room of the world that has a free place: rooms named like the world
+    /// room or like one of its overflow rooms ("#2", "#3", ...), names compared in normalisation
+    /// form C, in list order (the relay lists the oldest first). Null when every one is full or
+    /// there is none.
+    /// </summary>
     public static Room? FindWorldRoom(IEnumerable<Room> rooms, string roomName)
     {
-        Room? match = null;
         foreach (var room in rooms)
         {
-            if (RoomDescriptor.IsSameRoomName(room.serverName, roomName))
+            if (WorldRoomNames.NumberOf(room.serverName, roomName) > 0 && WorldRoomNames.IsOpenWorldData(room.serverData) &&
+                room.currentPlayers < room.maxPlayers)
             {
-                match = room;
+                return room;
             }
         }
 
-        return match;
+        return null;
+    }
+
+    /// <summary>The name for a new room of the world: the world room name when no room has it, otherwise the lowest overflow number no room has.</summary>
+    public static string FreeWorldRoomName(IEnumerable<Room> rooms, string roomName)
+    {
+        var taken = new HashSet<int>();
+        foreach (var room in rooms)
+        {
+            if (WorldRoomNames.IsOpenWorldData(room.serverData))
+            {
+                taken.Add(WorldRoomNames.NumberOf(room.serverName, roomName));
+            }
+        }
+
+        var number = 1;
+        while (taken.Contains(number))
+        {
+            number++;
+        }
+
+        return WorldRoomNames.Numbered(roomName, number);
     }
 
     public override void OnServerStopped() => World.Log.Info("server stopped");
@@ -129,6 +173,7 @@ public sealed partial class TarnNetworkManager
     public override void OnClientConnected()
     {
         World.Log.Info("Connected!");
+        _joiningRoomId = null;
         if (!IsServer)
         {
             _wasMember = true;
@@ -143,7 +188,7 @@ public sealed partial class TarnNetworkManager
 
     public override void OnClientDisconnected()
     {
-        if (preventOnDisconnect)
+        if (preventOnDisconnect || HandleRefusedJoin())
         {
             return;
         }

@@ -61,6 +61,7 @@ public sealed partial class TarnNetworkManager
     {
         PlayOverlay(ConnectingClip);
         connectedToRelay = false;
+        _refusedRoomId = null;
         World.Log.Info("Disconnected from relay!");
 
         // The relay ends the rooms of a link it loses, so a host's room is gone with the link.
@@ -85,6 +86,7 @@ public sealed partial class TarnNetworkManager
 
         totalPlayers = players;
         lobbyServerListReady = true;
+        ExplainRefusedJoin();
     }
 
     /// <summary>Stores the credentials text built from the transport's key and the login form's fields.</summary>

@@ -93,6 +93,11 @@ public sealed partial class TarnNetworkManager : NetworkManager
         }
 
         loginMenuParent?.SetActive(!credentialsReady);
+        if (SkeinTransport is { HasOpenRoom: true })
+        {
+            _hostRefusals = 0;
+        }
+
         if (connectedToRelay)
         {
             if (!HasMechanics && World.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } found)

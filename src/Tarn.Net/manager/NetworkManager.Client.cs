@@ -14,7 +14,14 @@ public partial class NetworkManager
     private LocalQueue _localToServer = null!;
     private LocalQueue _localToClient = null!;
 
-    private void StopClientCore()
+    /// <summary>
+    /// The last client stop ended an attempt that had not connected yet. The transport's
+    /// disconnection then still raises <see cref="OnClientDisconnected"/>, so a game hears of a
+    /// refused or failed connection as of a lost one.
+    /// </summary>
+    public bool ClientConnectFailed { get; private set; }
+
+    private void StopClientCore(bool byTransport = false)
     {
         if (_clientState == ClientState.Stopped)
         {
@@ -22,6 +29,7 @@ public partial class NetworkManager
         }
 
         var wasConnected = _clientState == ClientState.Connected;
+        ClientConnectFailed = !wasConnected;
         _clientState = ClientState.Stopped;
         if (_hostClient)
         {
@@ -47,7 +55,7 @@ public partial class NetworkManager
             _clientLoadingScene = null;
         }
 
-        if (wasConnected)
+        if (wasConnected || byTransport)
         {
             Notify(OnClientDisconnected);
         }
@@ -70,7 +78,7 @@ public partial class NetworkManager
     {
         if (_clientState != ClientState.Stopped && !_hostClient)
         {
-            StopClientCore();
+            StopClientCore(byTransport: true);
         }
     }
 

@@ -66,7 +66,7 @@ public partial class NetworkManager
     {
     }
 
-    /// <summary>The client's connection to the server went (or the client was stopped while connected).</summary>
+    /// <summary>The client's connection to the server went, the transport ended an attempt that never connected (<see cref="ClientConnectFailed"/>), or the client was stopped while connected.</summary>
     public virtual void OnClientDisconnected()
     {
     }

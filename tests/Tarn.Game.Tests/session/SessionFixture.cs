@@ -52,6 +52,7 @@ public sealed class SessionFixture
         Transport.connectedToRelay += Manager.OnConnectedToRelay;
         Transport.disconnectedFromRelay += Manager.OnDisconnectedFromRelay;
         Transport.serverListUpdated += Manager.OnRefreshServerList;
+        Transport.roomRefused += Manager.OnRoomRefused;
         Step();
     }
 
@@ -141,11 +142,11 @@ public sealed class SessionFixture
     /// <summary>The relay opcodes the transport has sent, in order.</summary>
     public List<OpCodes> SentOps() => Link.Sent.Select(s => (OpCodes)s.Bytes[0]).Where(o => (byte)o != 200).ToList();
 
-    public static Room WorldRoom(string name, string id, int players = 1) => new()
+    public static Room WorldRoom(string name, string id, int players = 1, string data = Map + "|1.4.2|1") => new()
     {
         serverName = name,
         serverId = id,
-        serverData = Map + "|1.4.2|1",
+        serverData = data,
         maxPlayers = 100,
         currentPlayers = players,
     };

@@ -53,10 +53,15 @@ public class SessionJoinTests
         Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.JoinServer);
     }
 
+    private static Room Full(Room room) => room with { currentPlayers = room.maxPlayers };
+
     public static TheoryData<string, Room[], string> Lists => new()
     {
-        { "the later of two rooms of one name", [SessionFixture.WorldRoom(RoomName, "first"), SessionFixture.WorldRoom("Other_Possessed School", "other"), SessionFixture.WorldRoom(RoomName, "second")], "second" },
+        { "the oldest of two rooms of one name", [SessionFixture.WorldRoom(RoomName, "first"), SessionFixture.WorldRoom("Other_Possessed School", "other"), SessionFixture.WorldRoom(RoomName, "second")], "first" },
         { "a name in another Unicode composition", [SessionFixture.WorldRoom("Me\u0301adow_Possessed School", "decomposed")], "decomposed" },
+        { "the overflow room when the world room is full", [Full(SessionFixture.WorldRoom(RoomName, "full")), SessionFixture.WorldRoom(RoomName + "#2", "overflow")], "overflow" },
+        { "the oldest room with a place, whatever its number", [SessionFixture.WorldRoom(RoomName + "#3", "three"), SessionFixture.WorldRoom(RoomName, "one")], "three" },
+        { "the world room past a collect room of its name", [SessionFixture.WorldRoom(RoomName, "collect", data: SessionFixture.Map + "|1.4.2|2"), SessionFixture.WorldRoom(RoomName, "world")], "world" },
     };
 
     [Theory]
@@ -69,10 +74,31 @@ public class SessionJoinTests
         Assert.True(session.StepUntil(() => !session.Manager.requestingToJoin));
 
         Assert.Equal(joinedId, JoinedRoomId(session));
-        Assert.Equal(rooms.Last(r => r.serverId == joinedId).serverData, session.Transport.extraServerData);
+        Assert.Equal(rooms.Single(r => r.serverId == joinedId).serverData, session.Transport.extraServerData);
         Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.CreateRoom);
         Assert.True(session.World.Log.Contains(LogLevel.Information, joinedId));
         Assert.Equal(1 + rooms.Sum(r => r.currentPlayers), session.Manager.totalPlayers);
+    }
+
+    public static TheoryData<string, Room[], string> FullWorlds => new()
+    {
+        { "a full world room", [Full(SessionFixture.WorldRoom(RoomName, "a"))], RoomName + "#2" },
+        { "a full world room and a full overflow room", [Full(SessionFixture.WorldRoom(RoomName, "a")), Full(SessionFixture.WorldRoom(RoomName + "#2", "b"))], RoomName + "#3" },
+        { "the lowest free number", [Full(SessionFixture.WorldRoom(RoomName, "a")), Full(SessionFixture.WorldRoom(RoomName + "#3", "c"))], RoomName + "#2" },
+        { "only overflow rooms, all full", [Full(SessionFixture.WorldRoom(RoomName + "#2", "b"))], RoomName },
+        { "a collect room of the world's name", [SessionFixture.WorldRoom(RoomName, "collect", data: SessionFixture.Map + "|1.4.2|2")], RoomName },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullWorlds))]
+    public void When_no_room_of_the_world_has_a_place_the_player_hosts_the_next_free_name(string what, Room[] rooms, string hostedName)
+    {
+        _ = what;
+        var session = InMenu(rooms);
+        session.Manager.JoinOpenWorld(false, "Meadow");
+        Assert.True(session.StepUntil(() => !session.Manager.requestingToJoin));
+        Assert.Equal((hostedName, RoomDescriptor.WorldRoomPlayers), (CreatedRoom(session).Name, CreatedRoom(session).Max));
+        Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.JoinServer);
     }
 
     [Fact]

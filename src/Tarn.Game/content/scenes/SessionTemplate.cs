@@ -32,12 +32,14 @@ public static class SessionTemplate
         transport.connectedToRelay += manager.OnConnectedToRelay;
         transport.disconnectedFromRelay += manager.OnDisconnectedFromRelay;
         transport.serverListUpdated += manager.OnRefreshServerList;
+        transport.roomRefused += manager.OnRoomRefused;
 
         var canvasObject = world.CreateObject("SessionCanvas", template);
         canvasObject.AddComponent<Canvas>().SortOrder = 50;
         canvasObject.AddComponent<RectTransform>().Stretch();
         BuildCurtain(world, canvasObject, manager);
         BuildLoginForm(world, canvasObject, manager);
+        BuildNotice(world, canvasObject);
         return template;
     }
 
@@ -75,7 +77,7 @@ public static class SessionTemplate
         status.Color = MenuStyle.Muted;
 
         var cancel = MenuStyle.Button(world, MenuStyle.Anchored(world, curtain, "CancelRoot", new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(260f, 64f)), "CancelButton", Vector2.Zero, new Vector2(260f, 64f), "CANCEL");
-        cancel.Clicked += manager.CancelLoginToRelay;
+        cancel.Clicked += manager.CancelConnecting;
 
         var curtainLogic = curtain.AddComponent<ConnectingCurtain>();
         curtainLogic.networkManager = manager;
@@ -92,6 +94,20 @@ public static class SessionTemplate
         animation.AddClip(new PropertyClip(TarnNetworkManager.ConnectingFadeClip)
             .Animate(FloatCurve.Smooth((0f, 1f), (0.2f, 1f), (0.8f, 0f)), SetAlpha));
         manager.connectingOverlay = animation;
+    }
+
+    /// <summary>The session's message to the player (why a join failed), over the curtain and the menu until OK is pressed.</summary>
+    private static void BuildNotice(World world, SceneObject canvas)
+    {
+        var panel = MenuStyle.Panel(world, canvas, "SessionNotice", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1100f, 280f));
+        var text = MenuStyle.Text(world, panel, "Message", new Vector2(40f, 36f), new Vector2(1020f, 120f), string.Empty, 26f, TextAlignment.Center);
+        text.Color = MenuStyle.Ink;
+        var ok = MenuStyle.Button(world, panel, "OkButton", new Vector2(420f, 180f), new Vector2(260f, 64f), "OK", primary: true);
+        var logic = canvas.AddComponent<SessionNoticePanel>();
+        logic.panel = panel;
+        logic.messageText = text;
+        ok.Clicked += logic.Dismiss;
+        panel.SetActive(false);
     }
 
     private static void SetAlpha(SceneObject target, float alpha)
