@@ -79,10 +79,11 @@ public sealed class DepartureTests
         });
         await rig.StepUntilAsync(() => rig.PublicRooms().Count == 0, "the room to leave the list");
 
-        // The room id is dead: joining it ends the attempt without a connection.
+        // The room id is dead: joining it ends the attempt without a connection, and the game hears of it as of a failed connection.
         bob.Events.Clear();
         bob.Manager.StartClient(roomId);
         await rig.StepUntilAsync(() => !bob.Manager.IsClient, "the join of the closed room to end");
-        Assert.Equal(["client stopped"], bob.Events);
+        Assert.Equal(["client disconnected", "client stopped"], bob.Events);
+        Assert.True(bob.Manager.ClientConnectFailed);
     }
 }
