@@ -148,4 +148,21 @@ public sealed class LookupTests : WorldTest
 
     private static string PathOf(SceneObject obj) =>
         obj.Parent is null ? obj.Name : PathOf(obj.Parent) + "/" + obj.Name;
+
+    [Fact]
+    public void An_object_moves_to_a_sibling_place_among_children_and_roots()
+    {
+        var list = World.CreateObject("list");
+        var template = World.CreateObject("template", list);
+        var older = World.CreateObject("older", list);
+        var newest = World.CreateObject("newest", list);
+
+        newest.SetSiblingIndex(1);
+        Assert.Equal([template, newest, older], list.Children);
+        template.SetSiblingIndex(99);
+        Assert.Equal([newest, older, template], list.Children);
+
+        list.SetSiblingIndex(0);
+        Assert.Same(list, World.Roots[0]);
+    }
 }

@@ -74,6 +74,18 @@ public sealed partial class SceneObject
     /// <summary>This object's index among its parent's children (or among the roots).</summary>
     public int SiblingIndex => _parent is null ? World.RootIndexOf(this) : _parent._children.IndexOf(this);
 
+    /// <summary>Moves the object to this place among its parent's children (or among the roots); the index is clamped to the list.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = _parent is null ? World.MutableRoots : _parent._children;
+        if (!siblings.Remove(this))
+        {
+            return;
+        }
+
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

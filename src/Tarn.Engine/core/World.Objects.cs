@@ -500,6 +500,8 @@ public sealed partial class World
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
+    internal List<SceneObject> MutableRoots => _roots;
+
     internal void RetagIndex(SceneObject obj, string oldTag)
     {
         RemoveFromTagIndex(obj, oldTag);

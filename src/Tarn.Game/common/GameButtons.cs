@@ -18,8 +18,9 @@ public static class GameButtons
     public const string Flashlight = "Flashlight";
 
     /// <summary>
-    /// "Action" is B (the travel prompts name it) and E; "Chat" is T so that Enter, which finishes a
-    /// chat line, does not open the next one.
+    /// "Action" is B (the travel prompts name it) and E; "Chat" is Enter, and T. The Enter that
+    /// finishes a chat line belongs to the field (the keyboard stays captured for that frame), so it
+    /// does not open the next one.
     /// </summary>
     public static List<InputButton> Defaults() =>
     [
@@ -28,7 +29,7 @@ public static class GameButtons
         new(Pause, KeyCode.Escape, KeyCode.P) { GamepadButtons = [GamepadButton.Start] },
         new(Customize, KeyCode.C) { GamepadButtons = [GamepadButton.Y] },
         new(Sandbox, KeyCode.BackQuote, KeyCode.F1) { GamepadButtons = [GamepadButton.Back] },
-        new(Chat, KeyCode.T),
+        new(Chat, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.T),
         new(Flashlight, KeyCode.F) { GamepadButtons = [GamepadButton.RightShoulder] },
     ];
 

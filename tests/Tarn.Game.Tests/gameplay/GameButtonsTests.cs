@@ -30,6 +30,7 @@ public class GameButtonsTests
     [InlineData(GameButtons.Sandbox, KeyCode.BackQuote)]
     [InlineData(GameButtons.Sandbox, KeyCode.F1)]
     [InlineData(GameButtons.Chat, KeyCode.T)]
+    [InlineData(GameButtons.Chat, KeyCode.Return)]
     [InlineData(GameButtons.Flashlight, KeyCode.F)]
     public void TheGameInputKnowsEachGameButtonByItsKeys(string button, KeyCode key)
     {
@@ -42,7 +43,7 @@ public class GameButtonsTests
     }
 
     [Fact]
-    public void EnterSubmitsButNeverOpensTheChatAndABindingMadeBeforeIsKept()
+    public void EnterSubmitsAndOpensTheChatAndABindingMadeBeforeIsKept()
     {
         _world.Input.SetButton(new InputButton(GameButtons.Jump, KeyCode.J));
         _world.Step(1f / 60);
@@ -51,7 +52,7 @@ public class GameButtonsTests
 
         var input = _world.GameInput;
         Assert.True(input.GetButtonDown(InputNames.Submit));
-        Assert.False(input.GetButton(GameButtons.Chat));
+        Assert.True(input.GetButtonDown(GameButtons.Chat));
         Assert.False(input.GetButton(GameButtons.Jump));
         Assert.Equal([KeyCode.J], input.Buttons[GameButtons.Jump].Keys);
         Assert.Empty(_warnings);

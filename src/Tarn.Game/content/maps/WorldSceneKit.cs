@@ -55,6 +55,7 @@ public static class WorldSceneKit
         var stateObject = world.CreateObject(SceneStateName);
         stateObject.AddComponent<NetworkObject>();
         var state = stateObject.AddComponent(new SceneMechanics { mainMechanics = mechanics, sandboxUI = mechanics.sandboxUI });
+        ChatHud.Build(world, mechanics);
         return state;
     }
 
