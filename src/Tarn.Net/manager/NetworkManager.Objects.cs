@@ -9,31 +9,7 @@ public partial class NetworkManager
     /// Registers a template that the server may spawn, by its name: every peer registers the same
     /// templates under the same names. Returns its template id.
     /// </summary>
-    public uint RegisterTemplate(SceneObject template)
-    {
-        var obj = template.GetComponent<NetworkObject>();
-        if (obj is null)
-        {
-            World.Log.Error($"The template '{template.Name}' has no NetworkObject and cannot be spawned.");
-            return 0;
-        }
-
-        var id = StableHash.Of(template.Name);
-        if (id == 0)
-        {
-            id = 1;
-        }
-
-        if (_templates.TryGetValue(id, out var existing) && existing != template)
-        {
-            World.Log.Error($"The templates '{existing.Name}' and '{template.Name}' share the template id {id}; rename one.");
-            return 0;
-        }
-
-        _templates[id] = template;
-        obj.TemplateId = id;
-        return id;
-    }
+    public uint RegisterTemplate(SceneObject template) => _objects.RegisterTemplate(template, World.Log);
 
     /// <summary>
     /// On the server: gives the object a network id and an owner (null: the server) and creates it on
@@ -60,7 +36,7 @@ public partial class NetworkManager
             return obj;
         }
 
-        if (obj.SceneId == 0 && (obj.TemplateId == 0 || !_templates.ContainsKey(obj.TemplateId)))
+        if (obj.SceneId == 0 && (obj.TemplateId == 0 || !_objects.HasTemplate(obj.TemplateId)))
         {
             World.Log.Error($"'{instance.Name}' cannot be spawned: it is not a copy of a registered template.");
             return null;
@@ -77,10 +53,9 @@ public partial class NetworkManager
             return null;
         }
 
-        obj.NetId = _nextNetId++;
+        _objects.AddWithNewId(obj);
         obj.OwnerConnection = owner;
         owner?.Owned.Add(obj);
-        _spawned[obj.NetId] = obj;
         foreach (var b in obj.Behaviours)
         {
             Guard(b, b.OnStartServer);
@@ -137,22 +112,21 @@ public partial class NetworkManager
             return;
         }
 
-        obj.QueuedDirty = true;
-        _dirty.Add(obj);
+        _changes.Queue(obj);
     }
 
     internal void OnNetworkObjectDestroyed(NetworkObject obj)
     {
-        if (obj.IsSpawned && _spawned.TryGetValue(obj.NetId, out var known) && known == obj)
+        if (_objects.Holds(obj))
         {
             Unspawn(obj);
         }
     }
 
     /// <summary>Takes an object out of the spawned set; the server tells every ready client to destroy it.</summary>
-    private void Unspawn(NetworkObject obj)
+    internal void Unspawn(NetworkObject obj)
     {
-        if (!obj.IsSpawned || !_spawned.Remove(obj.NetId))
+        if (!obj.IsSpawned || !_objects.Remove(obj.NetId))
         {
             return;
         }
@@ -189,10 +163,10 @@ public partial class NetworkManager
     }
 
     /// <summary>Unspawns everything; copies of templates are destroyed, scene objects stay.</summary>
-    private void UnspawnAll(bool destroyCopies)
+    internal void UnspawnAll(bool destroyCopies)
     {
         _scratchObjects.Clear();
-        _scratchObjects.AddRange(_spawned.Values);
+        _objects.CopySpawnedTo(_scratchObjects);
         foreach (var obj in _scratchObjects)
         {
             Unspawn(obj);
@@ -203,27 +177,7 @@ public partial class NetworkManager
         }
 
         _scratchObjects.Clear();
-        _spawned.Clear();
-    }
-
-    /// <summary>The networked objects a scene build placed, in hierarchy order, numbered from 1.</summary>
-    private List<NetworkObject> NumberSceneObjects(string sceneName)
-    {
-        var found = new List<NetworkObject>();
-        var sceneHash = (ulong)StableHash.Of(sceneName) << 32;
-        uint index = 0;
-        foreach (var obj in World.FindObjectsOfType<NetworkObject>(includeInactive: true))
-        {
-            if (obj.IsSpawned || obj.Owner.Root.KeepAcrossScenes)
-            {
-                continue;
-            }
-
-            obj.SceneId = sceneHash | ++index;
-            found.Add(obj);
-        }
-
-        return found;
+        _objects.Clear();
     }
 
     private void SpawnSceneObjects()
@@ -233,7 +187,7 @@ public partial class NetworkManager
             return;
         }
 
-        foreach (var obj in NumberSceneObjects(World.CurrentSceneName))
+        foreach (var obj in ObjectRegistry.NumberSceneObjects(World, World.CurrentSceneName))
         {
             if (obj.Owner.ActiveInHierarchy)
             {
@@ -375,7 +329,7 @@ public partial class NetworkManager
                 var batch = _localToServer.Take();
                 if (IsServer && LocalConnection is { Closed: false } local)
                 {
-                    ReceiveOnServer(local, batch);
+                    _serverMessages.Receive(local, batch);
                 }
             }
 
@@ -384,7 +338,7 @@ public partial class NetworkManager
                 var batch = _localToClient.Take();
                 if (_hostClient)
                 {
-                    ReceiveOnClient(batch);
+                    _clientMessages.Receive(batch);
                 }
             }
         }

@@ -2,11 +2,13 @@ using Tarn.Engine;
 
 namespace Tarn.Net;
 
-/// <summary>The server side: connections, what they send, readiness and player objects, scene orders.</summary>
+/// <summary>The server side: connections, readiness and player objects, scene orders; <see cref="ServerMessageHandler"/> applies what clients send.</summary>
 public partial class NetworkManager
 {
     private string? _serverLoadingScene;
-    private uint _nextNetId = 1;
+
+    /// <summary>A scene the server ordered is still loading here; ready reports wait for it.</summary>
+    internal bool IsServerLoadingScene => _serverLoadingScene is not null;
 
     /// <summary>
     /// Orders every peer to load a scene: the server loads it, then each client loads it and
@@ -76,7 +78,7 @@ public partial class NetworkManager
         }
 
         _connections.Clear();
-        _nextNetId = 1;
+        _objects.RestartIds();
         IsServer = true;
         NetworkSceneName = World.CurrentSceneName;
         if (transport is not null)
@@ -131,85 +133,11 @@ public partial class NetworkManager
             return;
         }
 
-        ReceiveOnServer(conn, data);
-    }
-
-    /// <summary>Handles one packet from a connection. Garbage closes the connection; nothing else is touched.</summary>
-    private void ReceiveOnServer(NetworkConnection conn, ArraySegment<byte> data)
-    {
-        var packet = _packetReader;
-        packet.SetBuffer(data);
-        try
-        {
-            while (packet.Remaining > 0 && !conn.Closed && IsServer)
-            {
-                var message = ReadFramedMessage(packet);
-                HandleServerMessage(conn, message);
-            }
-        }
-        catch (NetReadException ex)
-        {
-            World.Log.Warning($"Dropped a malformed message from {conn}: {ex.Message} The connection is closed.");
-            Disconnect(conn);
-        }
-    }
-
-    private void HandleServerMessage(NetworkConnection conn, ArraySegment<byte> message)
-    {
-        var r = _messageReader;
-        r.SetBuffer(message);
-        var id = r.ReadByte();
-        switch (id)
-        {
-            case MessageId.Ready:
-                ReadyMessage.Read(r);
-                r.EnsureEnd();
-                if (!conn.IsReady && _serverLoadingScene is null)
-                {
-                    SetReady(conn);
-                }
-
-                break;
-            case MessageId.Command:
-                HandleCommand(conn, CommandMessage.Read(r));
-                break;
-            default:
-                throw new NetReadException($"Message id {id} is not one a client may send.");
-        }
-    }
-
-    private void HandleCommand(NetworkConnection conn, CommandMessage msg)
-    {
-        if (!_spawned.TryGetValue(msg.NetId, out var obj) || obj.IsDestroyed)
-        {
-            World.Log.Warning($"Dropped a command from {conn} for network id {msg.NetId}, which does not exist.");
-            return;
-        }
-
-        if (msg.CallIndex >= obj.Calls.Count)
-        {
-            throw new NetReadException($"{obj} has no call number {msg.CallIndex}.");
-        }
-
-        var call = obj.Calls[(int)msg.CallIndex];
-        if (call.Kind != CallKind.Command)
-        {
-            throw new NetReadException($"{call} on {obj} is not a server command.");
-        }
-
-        if (call.RequiresOwner && obj.OwnerConnection != conn)
-        {
-            World.Log.Warning($"Refused the command {call.Name} on '{obj.Owner.Name}' (net id {obj.NetId}) from {conn}: only its owner may send it.");
-            return;
-        }
-
-        var payload = _messageReader;
-        payload.SetBuffer(msg.Payload);
-        InvokeCall(call, payload, conn);
+        _serverMessages.Receive(conn, data);
     }
 
     /// <summary>Runs a call's handler; a fault in the game's handler is logged and the peer carries on.</summary>
-    private void InvokeCall(RemoteCallBase call, NetReader payload, NetworkConnection? sender)
+    internal void InvokeCall(RemoteCallBase call, NetReader payload, NetworkConnection? sender)
     {
         try
         {
@@ -225,12 +153,12 @@ public partial class NetworkManager
         }
     }
 
-    private void SetReady(NetworkConnection conn)
+    internal void SetReady(NetworkConnection conn)
     {
         conn.IsReady = true;
         if (!conn.IsLocal)
         {
-            foreach (var obj in _spawned.Values.ToList())
+            foreach (var obj in _objects.Spawned.Values.ToList())
             {
                 if (!obj.IsDestroyed)
                 {
@@ -290,7 +218,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Queues a message for one connection: the host's own goes to the local queue.</summary>
-    private void SendToConnection(NetworkConnection conn, ReadOnlySpan<byte> message, int channel)
+    internal void SendToConnection(NetworkConnection conn, ReadOnlySpan<byte> message, int channel)
     {
         if (conn.Closed)
         {
@@ -317,83 +245,4 @@ public partial class NetworkManager
 
         batcher.Add(message);
     }
-
-    /// <summary>Sends each changed object's change update to every ready client.</summary>
-    private void SendChanges()
-    {
-        if (_dirty.Count == 0)
-        {
-            return;
-        }
-
-        var now = World.Time.UnscaledTime;
-        if (SyncInterval > 0 && now - _lastSyncTime < SyncInterval)
-        {
-            return;
-        }
-
-        _lastSyncTime = now;
-        var anyReady = false;
-        foreach (var conn in _connections.Values)
-        {
-            anyReady |= conn.IsReady && !conn.IsLocal;
-        }
-
-        for (var i = 0; i < _dirty.Count; i++)
-        {
-            var obj = _dirty[i];
-            obj.QueuedDirty = false;
-            if (!obj.IsSpawned || obj.IsDestroyed)
-            {
-                continue;
-            }
-
-            if (anyReady)
-            {
-                WriteChangesMessage(obj, _messageWriter);
-                foreach (var conn in _connections.Values)
-                {
-                    if (conn.IsReady && !conn.IsLocal)
-                    {
-                        SendToConnection(conn, _messageWriter.Span, Net.Transport.ReliableChannel);
-                    }
-                }
-            }
-
-            // By index: a foreach over the read-only list would box its enumerator for every object.
-            var behaviours = obj.Behaviours;
-            for (var b = 0; b < behaviours.Count; b++)
-            {
-                behaviours[b].ClearDirtyBits();
-            }
-        }
-
-        _dirty.Clear();
-    }
-
-    private static void WriteChangesMessage(NetworkObject obj, NetWriter w)
-    {
-        w.Reset();
-        StateUpdateMessage.WriteHeader(w, obj.NetId);
-        uint mask = 0;
-        var behaviours = obj.Behaviours;
-        for (var b = 0; b < behaviours.Count; b++)
-        {
-            if (behaviours[b].DirtyMask != 0)
-            {
-                mask |= 1u << b;
-            }
-        }
-
-        w.WriteVarUInt(mask);
-        for (var b = 0; b < behaviours.Count; b++)
-        {
-            if (behaviours[b].DirtyMask != 0)
-            {
-                behaviours[b].WriteChanges(w);
-            }
-        }
-    }
-
-    private double _lastSyncTime = double.NegativeInfinity;
 }

@@ -9,17 +9,15 @@ namespace Tarn.Net;
 /// </summary>
 public partial class NetworkManager : Component
 {
-    private readonly Dictionary<uint, NetworkObject> _spawned = [];
     private readonly Dictionary<int, NetworkConnection> _connections = [];
-    private readonly Dictionary<uint, SceneObject> _templates = [];
-    private readonly List<NetworkObject> _dirty = [];
-    private readonly List<SyncField> _changedFields = [];
     private readonly List<NetworkObject> _scratchObjects = [];
+    private ObjectRegistry _objects = new();
+    private ClientMessageHandler _clientMessages = null!;
+    private ServerMessageHandler _serverMessages = null!;
+    private ChangeSender _changes = null!;
     private NetWriter _messageWriter = null!;
     private NetWriter _stateWriter = null!;
     private NetWriter _callWriter = null!;
-    private NetReader _packetReader = null!;
-    private NetReader _messageReader = null!;
     private ReplicationSystem? _system;
     private bool _active;
 
@@ -58,7 +56,7 @@ public partial class NetworkManager : Component
     public bool IsHost => IsServer && _hostClient;
 
     /// <summary>The scene the server last ordered (or the one it started in).</summary>
-    public string NetworkSceneName { get; private set; } = string.Empty;
+    public string NetworkSceneName { get; internal set; } = string.Empty;
 
     /// <summary>On the server: every connection by id, the host's own (0) included.</summary>
     public IReadOnlyDictionary<int, NetworkConnection> Connections => _connections;
@@ -67,7 +65,13 @@ public partial class NetworkManager : Component
     public NetworkConnection? LocalConnection { get; private set; }
 
     /// <summary>Every spawned object this peer knows, by network id.</summary>
-    public IReadOnlyDictionary<uint, NetworkObject> Spawned => _spawned;
+    public IReadOnlyDictionary<uint, NetworkObject> Spawned => _objects.Spawned;
+
+    /// <summary>The host's own client, which shares the server's objects.</summary>
+    internal bool IsHostClient => _hostClient;
+
+    /// <summary>Every connection by id, for loops that must not allocate.</summary>
+    internal Dictionary<int, NetworkConnection> ConnectionTable => _connections;
 
     public override void OnCreate()
     {
@@ -85,8 +89,9 @@ public partial class NetworkManager : Component
         _callWriter = new NetWriter(256);
         _localToServer = new LocalQueue();
         _localToClient = new LocalQueue();
-        _packetReader = new NetReader { ResolveObject = FindObject };
-        _messageReader = new NetReader { ResolveObject = FindObject };
+        _clientMessages = new ClientMessageHandler(this, _objects);
+        _serverMessages = new ServerMessageHandler(this, _objects);
+        _changes = new ChangeSender();
         World.SceneLoaded += OnSceneLoaded;
         if (PersistAcrossScenes && Owner.Parent is null)
         {
@@ -112,7 +117,11 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>A copy owns a transport of its own, with the same settings; a component transport is the copy's already.</summary>
-    protected override void OnCopied(CopyContext context) => Transport = Net.Transport.ForCopiedOwner(Transport);
+    protected override void OnCopied(CopyContext context)
+    {
+        Transport = Net.Transport.ForCopiedOwner(Transport);
+        _objects = _objects.CopyTemplates();
+    }
 
     /// <summary>Starts a server and this world's own client, which is connection 0.</summary>
     public void StartHost()
@@ -227,7 +236,7 @@ public partial class NetworkManager : Component
         UnspawnAll(destroyCopies: true);
         _connections.Clear();
         LocalConnection = null;
-        _dirty.Clear();
+        _changes.Clear();
         _serverLoadingScene = null;
         IsServer = false;
         transport?.ServerStop();
@@ -263,8 +272,7 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>The spawned object with this network id, or null.</summary>
-    public NetworkObject? FindObject(uint netId) =>
-        _spawned.TryGetValue(netId, out var obj) && !obj.IsDestroyed ? obj : null;
+    public NetworkObject? FindObject(uint netId) => _objects.Find(netId);
 
     internal void EarlyUpdate()
     {
@@ -283,7 +291,7 @@ public partial class NetworkManager : Component
         DeliverLocal();
         if (IsServer)
         {
-            SendChanges();
+            _changes.Send(this, World.Time.UnscaledTime, SyncInterval);
         }
 
         FlushAll();
