@@ -4,8 +4,8 @@ using Tarn.Net;
 namespace Tarn.Game;
 
 /// <summary>
-/// Runs the collect check scene: hosts, opens the map, hands the player the flashlight (the one
-/// strong light at night), and finds one custard a little later so the count shows.
+/// Runs the collect check scene: hosts, opens the map (where the round switches the player's
+/// flashlight on by itself), and finds one custard a little later so the count shows.
 /// </summary>
 public sealed class CollectDemoDirector : Component
 {
@@ -18,7 +18,6 @@ public sealed class CollectDemoDirector : Component
 
     private float _round;
     private bool _found;
-    private bool _lit;
 
     public override void OnStart()
     {
@@ -33,12 +32,6 @@ public sealed class CollectDemoDirector : Component
 
     public override void OnUpdate()
     {
-        if (!_lit && World.FindWithTag(Tags.PlayerData)?.GetComponent<PlayerData>()?.playerActor is { characterModelData: not null } actor)
-        {
-            actor.RequestEquipmentID(EquipmentCatalogue.Flashlight);
-            _lit = true;
-        }
-
         if (_found || World.FindObjectOfType<SceneMechanics>() is not { gameModeSync: GameMode.COLLECT })
         {
             return;

@@ -19,6 +19,9 @@ public static class WorldSceneKit
     /// <summary>Every world offers at least this many custard spawn points.</summary>
     public const int MinCustardPoints = 24;
 
+    /// <summary>The full angle, in degrees, of the flashlight's beam.</summary>
+    public const float FlashlightBeamAngle = 70f;
+
     public static SceneMechanics Complete(World world, MainMechanics mechanics, Vector3 versusStart, IReadOnlyList<Vector3>? custardPoints = null)
     {
         ModeHud.Build(world, mechanics);
@@ -41,15 +44,17 @@ public static class WorldSceneKit
         mechanics.cameraMain = OrbitCamera.FindMainCamera(world)?.Owner;
         if (mechanics.cameraMain is { ChildCount: 0 } camera && world.Find(MainMechanics.FlashlightLightName) is null)
         {
-            // The view's first child is the light the player's held flashlight switches on; night
-            // mode leaves it alone and lets it reach to the fog's end.
+            // The view's first child is the light the player's held flashlight switches on: a beam
+            // where the player looks. Night mode leaves it alone and lets it reach to the fog's end.
             var torch = world.CreateObject(MainMechanics.FlashlightLightName, camera);
             var light = torch.AddComponent<Light>();
-            light.Type = LightType.Point;
+            light.Type = LightType.Spot;
+            light.SpotAngle = FlashlightBeamAngle;
             light.Color = new Color(1f, 0.93f, 0.8f);
-            light.Intensity = 1.6f;
+            light.Intensity = 2.2f;
             light.Range = 14f;
             light.Enabled = false;
+            torch.AddComponent<FlashlightScript>();
         }
 
         var stateObject = world.CreateObject(SceneStateName);
