@@ -130,7 +130,7 @@ internal sealed class ClientMessageHandler
         }
 
         // Whatever the server still has is sent again once this client is ready.
-        _manager.UnspawnAll(destroyCopies: true);
+        _manager.Spawner.UnspawnAll(destroyCopies: true);
         _sceneObjectsAwaitingSpawn.Clear();
         if (sceneName.Length == 0)
         {
@@ -208,7 +208,7 @@ internal sealed class ClientMessageHandler
         }
 
         RunChangeHandlers();
-        _manager.StartOnClient(obj);
+        _manager.Spawner.StartOnClient(obj);
     }
 
     private NetworkObject? CreateForSpawn(SpawnMessage msg)
@@ -253,7 +253,7 @@ internal sealed class ClientMessageHandler
             return;
         }
 
-        _manager.Unspawn(obj);
+        _manager.Spawner.Unspawn(obj);
         World.Destroy(obj.Owner);
     }
 

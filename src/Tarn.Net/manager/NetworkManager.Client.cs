@@ -44,7 +44,7 @@ public partial class NetworkManager
         else
         {
             ResolveTransport()?.ClientDisconnect();
-            UnspawnAll(destroyCopies: true);
+            _spawner.UnspawnAll(destroyCopies: true);
             _clientReliable?.Dispose();
             _clientUnreliable?.Dispose();
             _clientReliable = null;
@@ -92,30 +92,6 @@ public partial class NetworkManager
         _clientMessages.Receive(data);
     }
 
-    internal void StartOnClient(NetworkObject obj)
-    {
-        foreach (var b in obj.Behaviours)
-        {
-            Guard(b, b.OnStartClient);
-        }
-
-        if (obj.IsOwned)
-        {
-            foreach (var b in obj.Behaviours)
-            {
-                Guard(b, b.OnStartAuthority);
-            }
-        }
-
-        if (obj.IsLocalPlayer)
-        {
-            foreach (var b in obj.Behaviours)
-            {
-                Guard(b, b.OnStartLocalPlayer);
-            }
-        }
-    }
-
     internal void SendReady()
     {
         _messageWriter.Reset();
@@ -123,7 +99,10 @@ public partial class NetworkManager
         SendToServer(_messageWriter.Span, Net.Transport.ReliableChannel);
     }
 
-    private void SendToServer(ReadOnlySpan<byte> message, int channel)
+    /// <summary>On a host: a command of its own client goes straight to its server's queue.</summary>
+    internal void SendToOwnServer(ReadOnlySpan<byte> message) => _localToServer.Add(message);
+
+    internal void SendToServer(ReadOnlySpan<byte> message, int channel)
     {
         var batcher = channel == Net.Transport.UnreliableChannel ? _clientUnreliable : _clientReliable;
         if (batcher is null || _clientState != ClientState.Connected)
@@ -153,7 +132,7 @@ public partial class NetworkManager
         if (IsServer && _serverLoadingScene == scene.Name)
         {
             _serverLoadingScene = null;
-            SpawnSceneObjects();
+            _spawner.SpawnSceneObjects();
             Notify(() => OnServerSceneChanged(scene.Name));
             if (LocalConnection is { } local)
             {

@@ -53,7 +53,7 @@ public partial class NetworkManager
         }
 
         conn.PlayerObject = obj;
-        Spawn(player, conn);
+        _spawner.Spawn(player, conn);
     }
 
     /// <summary>Closes a connection from the server side; its objects go with it.</summary>
@@ -88,7 +88,7 @@ public partial class NetworkManager
         }
 
         Notify(OnServerStarted);
-        SpawnSceneObjects();
+        _spawner.SpawnSceneObjects();
         return true;
     }
 
@@ -162,7 +162,7 @@ public partial class NetworkManager
             {
                 if (!obj.IsDestroyed)
                 {
-                    SendSpawn(conn, obj);
+                    _spawner.SendSpawn(conn, obj);
                 }
             }
         }
@@ -195,7 +195,7 @@ public partial class NetworkManager
         conn.Unreliable?.Clear();
         foreach (var obj in conn.Owned.ToList())
         {
-            Unspawn(obj);
+            _spawner.Unspawn(obj);
             World.Destroy(obj.Owner);
         }
 

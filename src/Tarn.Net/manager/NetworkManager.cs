@@ -10,14 +10,13 @@ namespace Tarn.Net;
 public partial class NetworkManager : Component
 {
     private readonly Dictionary<int, NetworkConnection> _connections = [];
-    private readonly List<NetworkObject> _scratchObjects = [];
     private ObjectRegistry _objects = new();
     private ClientMessageHandler _clientMessages = null!;
     private ServerMessageHandler _serverMessages = null!;
     private ChangeSender _changes = null!;
     private NetWriter _messageWriter = null!;
-    private NetWriter _stateWriter = null!;
-    private NetWriter _callWriter = null!;
+    private Spawner _spawner = null!;
+    private RemoteCallSender _calls = null!;
     private ReplicationSystem? _system;
     private bool _active;
 
@@ -73,6 +72,8 @@ public partial class NetworkManager : Component
     /// <summary>Every connection by id, for loops that must not allocate.</summary>
     internal Dictionary<int, NetworkConnection> ConnectionTable => _connections;
 
+    internal Spawner Spawner => _spawner;
+
     public override void OnCreate()
     {
         _system = ReplicationSystem.Of(World);
@@ -85,8 +86,8 @@ public partial class NetworkManager : Component
         _active = true;
         _system.Manager = this;
         _messageWriter = new NetWriter(1024);
-        _stateWriter = new NetWriter(1024);
-        _callWriter = new NetWriter(256);
+        _spawner = new Spawner(this, _objects);
+        _calls = new RemoteCallSender(this);
         _localToServer = new LocalQueue();
         _localToClient = new LocalQueue();
         _clientMessages = new ClientMessageHandler(this, _objects);
@@ -233,7 +234,7 @@ public partial class NetworkManager : Component
             CloseConnection(conn);
         }
 
-        UnspawnAll(destroyCopies: true);
+        _spawner.UnspawnAll(destroyCopies: true);
         _connections.Clear();
         LocalConnection = null;
         _changes.Clear();
