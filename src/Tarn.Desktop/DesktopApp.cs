@@ -119,7 +119,7 @@ public static class DesktopApp
         }
         finally
         {
-            LeaveRoomAndRelay(world);
+            await LeaveRoomAndRelayAsync(world);
             world.Shutdown();
             world.Log.Info("Tarn stopped.");
         }
@@ -129,13 +129,23 @@ public static class DesktopApp
     /// Leaves the room (a host's room ends, and its members are told) and the relay before the
     /// program ends, so that nobody waits for a peer that has gone.
     /// </summary>
-    private static void LeaveRoomAndRelay(World world)
+    private static async Task LeaveRoomAndRelayAsync(World world)
     {
-        if (world.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>() is { } session)
+        if (world.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>() is { SkeinTransport: { } transport } session)
         {
+            var linked = transport.IsConnectedToRelay;
             session.LeaveForQuit();
+
+            // The link writes what is queued (the leave) on its own threads: give it a moment
+            // before the process ends.
+            if (linked)
+            {
+                await Task.Delay(LeaveGrace, CancellationToken.None);
+            }
         }
     }
+
+    private static readonly TimeSpan LeaveGrace = TimeSpan.FromMilliseconds(150);
 
     private static async Task<int> RunHeadlessAsync(World world, int? frames, CancellationToken cancel)
     {

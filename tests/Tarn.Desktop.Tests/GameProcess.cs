@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>The built game run as a process of its own, its output collected line by line, for tests that signal it.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public const int SIGINT = 2;
+    public const int SIGTERM = 15;
+
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Collect(e.Data);
+        _process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output => string.Join('\n', _lines);
+
+    public bool HasLine(string text) => _lines.Any(line => line.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until a line with the text has been written (or the process has ended).</summary>
+    public async Task<bool> WaitForLine(string text, double seconds = 90)
+    {
+        var end = Stopwatch.StartNew();
+        while (end.Elapsed.TotalSeconds < seconds)
+        {
+            if (HasLine(text))
+            {
+                return true;
+            }
+
+            if (_process.HasExited)
+            {
+                return HasLine(text);
+            }
+
+            await Task.Delay(50);
+        }
+
+        return false;
+    }
+
+    /// <summary>Sends a signal with the system's kill command, as an operator or a service manager would.</summary>
+    public void Signal(int signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal.ToString(System.Globalization.CultureInfo.InvariantCulture), _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"kill -{signal} {_process.Id} failed with exit code {kill.ExitCode}.");
+        }
+    }
+
+    /// <summary>The exit code and how long the process took to end, or null when it is still running after the time given.</summary>
+    public async Task<(int ExitCode, TimeSpan Took)?> WaitForExit(double seconds)
+    {
+        var took = Stopwatch.StartNew();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+
+        return (_process.ExitCode, took.Elapsed);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+
+        _process.Dispose();
+    }
+
+    /// <summary>A TCP port on loopback that nothing listens on just now.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>A data folder whose settings put the game's own relay on free ports; returns the relay port.</summary>
+    public static (int RelayPort, int HttpPort) WriteSettings(string dataFolder)
+    {
+        var relayPort = FreePort();
+        var httpPort = FreePort();
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(
+            Path.Combine(dataFolder, DesktopSettings.FileName),
+            $$"""{ "endpoints": { "relayPort": {{relayPort}}, "relayHttpPort": {{httpPort}} } }""");
+        return (relayPort, httpPort);
+    }
+
+    private void Collect(string? line)
+    {
+        if (line is not null)
+        {
+            _lines.Enqueue(line);
+        }
+    }
+}
