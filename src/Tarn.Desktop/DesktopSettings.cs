@@ -49,6 +49,7 @@ public sealed class DesktopSettings
         RelayHttpPort = e.RelayHttpPort,
         RelayWeb = e.RelayWeb,
         RelayTransport = e.RelayTransport,
+        RelayTimeoutSeconds = e.RelayTimeoutSeconds,
         RelayUseTls = e.RelayUseTls,
         RelayCertificateFingerprint = e.RelayCertificateFingerprint,
         UseLoadBalancer = e.UseLoadBalancer,

@@ -22,6 +22,12 @@ public sealed class EndpointSettings
     /// <summary>How the game reaches the relay: "tcp" or "udp".</summary>
     public string RelayTransport { get; set; } = "tcp";
 
+    /// <summary>
+    /// Seconds without a word from the relay (it echoes each heartbeat) after which the game drops
+    /// the link and connects again; 0 turns the check off.
+    /// </summary>
+    public double RelayTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Speak TLS to the relay (TCP only).</summary>
     public bool RelayUseTls { get; set; }
 

@@ -31,6 +31,7 @@ public static class SessionPlan
                 Port = (ushort)e.RelayPort,
                 HttpPort = (ushort)e.RelayHttpPort,
                 Kind = e.RelayTransport == "udp" ? RelayLinkKind.Udp : RelayLinkKind.Tcp,
+                RelayTimeoutSeconds = (float)e.RelayTimeoutSeconds,
                 UseTls = e.RelayUseTls && e.RelayTransport != "udp",
                 CertificateFingerprint = e.RelayCertificateFingerprint,
                 AuthenticationKey = e.AuthenticationKey,

@@ -105,6 +105,12 @@ public static class SettingsFile
             endpoints.RelayTransport = endpointDefaults.RelayTransport;
         }
 
+        if (!double.IsFinite(endpoints.RelayTimeoutSeconds) || endpoints.RelayTimeoutSeconds < 0 || (endpoints.RelayTimeoutSeconds > 0 && endpoints.RelayTimeoutSeconds < 1))
+        {
+            warnings.Add($"{path}: relay timeout {endpoints.RelayTimeoutSeconds} is not 0 (off) or at least 1 second; using {endpointDefaults.RelayTimeoutSeconds}.");
+            endpoints.RelayTimeoutSeconds = endpointDefaults.RelayTimeoutSeconds;
+        }
+
         if (endpoints.LoadBalancerPort is < 1 or > 65535)
         {
             warnings.Add($"{path}: load balancer port {endpoints.LoadBalancerPort} is not a port number; using {endpointDefaults.LoadBalancerPort}.");

@@ -10,6 +10,8 @@ public sealed class GameProcess : IDisposable
 {
     public const int SIGINT = 2;
     public const int SIGTERM = 15;
+    public const int SIGCONT = 18;
+    public const int SIGSTOP = 19;
 
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -44,22 +46,24 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', _lines);
 
-    public bool HasLine(string text) => _lines.Any(line => line.Contains(text, StringComparison.Ordinal));
+    public bool HasLine(string text) => CountLines(text) > 0;
 
-    /// <summary>Waits until a line with the text has been written (or the process has ended).</summary>
-    public async Task<bool> WaitForLine(string text, double seconds = 90)
+    public int CountLines(string text) => _lines.Count(line => line.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until lines with the text have been written so many times (or the process has ended).</summary>
+    public async Task<bool> WaitForLine(string text, double seconds = 90, int times = 1)
     {
         var end = Stopwatch.StartNew();
         while (end.Elapsed.TotalSeconds < seconds)
         {
-            if (HasLine(text))
+            if (CountLines(text) >= times)
             {
                 return true;
             }
 
             if (_process.HasExited)
             {
-                return HasLine(text);
+                return CountLines(text) >= times;
             }
 
             await Task.Delay(50);
@@ -116,14 +120,14 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>A data folder whose settings put the game's own relay on free ports; returns the relay port.</summary>
-    public static (int RelayPort, int HttpPort) WriteSettings(string dataFolder)
+    public static (int RelayPort, int HttpPort) WriteSettings(string dataFolder, double relayTimeoutSeconds = 10)
     {
         var relayPort = FreePort();
         var httpPort = FreePort();
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(
             Path.Combine(dataFolder, DesktopSettings.FileName),
-            $$"""{ "endpoints": { "relayPort": {{relayPort}}, "relayHttpPort": {{httpPort}} } }""");
+            $$"""{ "endpoints": { "relayPort": {{relayPort}}, "relayHttpPort": {{httpPort}}, "relayTimeoutSeconds": {{relayTimeoutSeconds}} } }""");
         return (relayPort, httpPort);
     }
 

@@ -55,6 +55,26 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
+    public void Every_heartbeat_is_echoed_on_channel_0_before_and_after_authentication_but_not_to_a_refused_client()
+    {
+        TestClient fresh = _relay.Connect();
+        TestClient member = _relay.Member("bob", _relay.Host("ann"));
+        TestClient refused = _relay.Connect();
+        refused.Send(new AuthenticationResponseMessage("wrong-key"));
+
+        foreach (TestClient client in new[] { fresh, member, refused })
+        {
+            client.TakeAllWithHeartbeats();
+            client.SendBytes([HeartbeatMessage.Code]);
+            client.SendBytes([HeartbeatMessage.Code]);
+        }
+
+        Assert.Equal([([HeartbeatMessage.Code], 0), ([HeartbeatMessage.Code], 0)], fresh.TakeAllWithHeartbeats().Select(sent => (sent.Message, sent.Channel)));
+        Assert.Equal(2, member.TakeAllWithHeartbeats().Count(sent => sent.Message is [HeartbeatMessage.Code] && sent.Channel == 0));
+        Assert.Empty(refused.TakeAllWithHeartbeats());
+    }
+
+    [Fact]
     public void A_silent_connection_is_dropped_and_a_beating_one_is_kept()
     {
         TestClient host = _relay.Host("ann");

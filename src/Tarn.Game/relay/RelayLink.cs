@@ -27,6 +27,7 @@ public static class RelayLink
             loadBalancerAddress = options.LoadBalancerAddress,
             loadBalancerPort = options.LoadBalancerPort,
             connectOnAwake = options.ConnectOnCreate,
+            relayTimeoutSeconds = options.RelayTimeoutSeconds,
         });
     }
 

@@ -12,6 +12,9 @@ public sealed record RelayLinkOptions
 
     public RelayLinkKind Kind { get; init; } = RelayLinkKind.Tcp;
 
+    /// <summary>Seconds of silence from the relay after which the link counts as lost; 0 or less never.</summary>
+    public float RelayTimeoutSeconds { get; init; } = 10f;
+
     /// <summary>Speak TLS to the relay; TCP only.</summary>
     public bool UseTls { get; init; }
 

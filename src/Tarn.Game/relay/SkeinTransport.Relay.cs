@@ -106,13 +106,53 @@ public sealed partial class SkeinTransport
         _callbacksInitialized = true;
         clientToServerTransport.OnClientConnected = OnRelayConnected;
         clientToServerTransport.OnClientDataReceived = DataReceived;
-        clientToServerTransport.OnClientDisconnected = OnRelayLost;
+        clientToServerTransport.OnClientDisconnected = OnInnerDisconnected;
         clientToServerTransport.OnClientError = (kind, reason) =>
             World.Log.Error($"OnClientError: {kind} Reason: {reason}");
     }
 
+    public override void OnUpdate() => CheckRelaySilence();
+
+    /// <summary>
+    /// A relay that hangs (stopped, or cut off without the link noticing) sends nothing, not even
+    /// the echo of the heartbeat: after <see cref="relayTimeoutSeconds"/> of that silence the link
+    /// is dropped and handled as a lost relay, so the session connects again and re-joins.
+    /// </summary>
+    private void CheckRelaySilence()
+    {
+        if (!_connectedToRelay || relayTimeoutSeconds <= 0)
+        {
+            return;
+        }
+
+        var silent = World.Time.UnscaledTime - _lastHeardFromRelay;
+        if (silent <= relayTimeoutSeconds)
+        {
+            return;
+        }
+
+        World.Log.Warning($"Skein | The relay at {serverIP}:{serverPort} has sent nothing for {silent:0} seconds; dropping the link and connecting again.");
+        _droppedForSilence = true;
+        OnRelayLost();
+        clientToServerTransport?.ClientDisconnect();
+    }
+
+    private void OnInnerDisconnected()
+    {
+        // The loss of a link dropped for its silence has been handled already.
+        if (_droppedForSilence)
+        {
+            _droppedForSilence = false;
+            return;
+        }
+
+        OnRelayLost();
+    }
+
     private void OnRelayConnected()
     {
+        _droppedForSilence = false;
+        _lastHeardFromRelay = World.Time.UnscaledTime;
         _connectedToRelay = true;
         connectedToRelay?.Invoke();
     }
@@ -164,6 +204,7 @@ public sealed partial class SkeinTransport
     /// </summary>
     private void DataReceived(ArraySegment<byte> segment, int channel)
     {
+        _lastHeardFromRelay = World.Time.UnscaledTime;
         try
         {
             ReadOnlySpan<byte> data = segment.AsSpan();
@@ -171,6 +212,9 @@ public sealed partial class SkeinTransport
             var opcode = (OpCodes)SkeinTools.ReadByte(data, ref pos);
             switch (opcode)
             {
+                case (OpCodes)HeartbeatMessage.Code:
+                    // The relay's echo of the heartbeat: a sign of life, nothing more.
+                    break;
                 case OpCodes.GetID:
                     clientID = GetIdMessage.Read(data, ref pos).RelayClientId;
                     break;

@@ -53,6 +53,12 @@ public sealed partial class SkeinTransport : Component, ITransport
     /// <summary>Seconds each wait of a join on another relay may take before the join gives up.</summary>
     public float crossRelayJoinTimeout = 10f;
 
+    /// <summary>
+    /// Seconds without any message from the relay (it echoes every heartbeat) after which the link
+    /// counts as lost, as if the relay had closed it; 0 or less never times out.
+    /// </summary>
+    public float relayTimeoutSeconds = 10f;
+
     // State.
     private DirectConnectModule? _directConnectModule;
     private byte[] _clientSendBuffer = [];
@@ -67,6 +73,8 @@ public sealed partial class SkeinTransport : Component, ITransport
     private BiDictionary<int, int> _connectedRelayClients = new();
     private BiDictionary<int, int> _connectedDirectClients = new();
     private bool _serverListUpdated;
+    private double _lastHeardFromRelay;
+    private bool _droppedForSilence;
     private bool _awaitingRoom;
 
     public Action? OnClientConnected { get; set; }

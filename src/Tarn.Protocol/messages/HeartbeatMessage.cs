@@ -1,6 +1,9 @@
 namespace Tarn.Protocol;
 
-/// <summary>The heartbeat: the single byte 200, a client's sign of life. The relay does not answer it.</summary>
+/// <summary>
+/// The heartbeat: the single byte 200, a client's sign of life. The relay echoes it on channel 0,
+/// so that a client that hears nothing for a while knows the relay has hung.
+/// </summary>
 public static class HeartbeatMessage
 {
     public const byte Code = 200;

@@ -423,8 +423,16 @@ public sealed partial class RelayServer : IDisposable
         }
 
         byte code = message[0];
-        if (code == HeartbeatMessage.Code || connection.State == ConnectionState.Refused)
+        if (connection.State == ConnectionState.Refused)
         {
+            return;
+        }
+
+        // The echo tells the client that this relay still answers; a client hears of a hung
+        // relay only by its silence.
+        if (code == HeartbeatMessage.Code)
+        {
+            SendSignal(connection, (OpCodes)HeartbeatMessage.Code);
             return;
         }
 

@@ -21,7 +21,17 @@ public sealed class FakeRelayLink : Transport
 
     public override void ClientConnect(string address) => Connects.Add(address);
 
-    public override void ClientSend(ArraySegment<byte> segment, int channel) => Sent.Add((segment.ToArray(), channel));
+    /// <summary>Whether it answers each heartbeat with the echo, as a live relay does.</summary>
+    public bool EchoesHeartbeats { get; set; } = true;
+
+    public override void ClientSend(ArraySegment<byte> segment, int channel)
+    {
+        Sent.Add((segment.ToArray(), channel));
+        if (EchoesHeartbeats && Connected && segment is [0xC8])
+        {
+            Deliver([0xC8]);
+        }
+    }
 
     public override void ClientDisconnect()
     {

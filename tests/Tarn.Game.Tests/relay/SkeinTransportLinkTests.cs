@@ -23,6 +23,41 @@ public class SkeinTransportLinkTests
     }
 
     [Fact]
+    public void A_relay_that_falls_silent_is_dropped_after_the_timeout_while_its_echoes_keep_the_link()
+    {
+        var f = new RelayFixture(t => t.relayTimeoutSeconds = 10f).Authenticated();
+        f.Link.EchoesHeartbeats = false;
+        var lost = 0;
+        f.Transport.disconnectedFromRelay += () => lost++;
+        f.Transport.ClientConnect("abc");
+        f.Link.Deliver(RelayBytes.Op(5).Int(77).Build());
+        f.Events.Clear();
+
+        // Each echo of the heartbeat is a sign of life and nothing else.
+        f.Step(9f);
+        f.Link.Deliver([0xC8]);
+        f.Step(9f);
+        Assert.Equal(0, lost);
+        Assert.Empty(f.Events);
+        Assert.Equal(0, f.Link.Disconnects);
+
+        f.Step(1.5f);
+        Assert.Equal(1, lost);
+        Assert.Equal(1, f.Link.Disconnects);
+        Assert.False(f.Transport.IsConnectedToRelay);
+        Assert.False(f.Transport.IsAuthenticated());
+        Assert.Equal(["client disconnected"], f.Events);
+        Assert.Equal("Disconnected from relay.", f.Transport.serverStatus);
+        Assert.True(f.World.Log.Contains(LogLevel.Warning, "has sent nothing for 10 seconds"));
+
+        // A new link starts a new count.
+        f.Link.Accept();
+        f.Step(9f);
+        Assert.True(f.Transport.IsConnectedToRelay);
+        Assert.Equal(1, lost);
+    }
+
+    [Fact]
     public void Second_connect_while_connected_only_warns()
     {
         var f = new RelayFixture();
