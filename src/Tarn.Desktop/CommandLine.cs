@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Tarn.Game;
 using Tarn.Relay;
 
 namespace Tarn.Desktop;
@@ -15,6 +16,9 @@ public static class CommandLine
     public const int MaxWindowSize = 16384;
 
     private const string Epilogue = """
+        A showcase scene (--scene) is a demo or check screen outside the game's flow, for looking at one
+        part of the game: the interface, a fight, a collect round, the renderer by day, night or tint.
+
         A bot (--headless with --user, --password-file and --world) logs in, joins the world, plays for
         --seconds and writes --report. With a window, --user, --password-file and --world log in and join,
         and the player plays on from there.
@@ -55,6 +59,31 @@ public static class CommandLine
             "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, errors.",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
+
+        CommandLineOption.Value(
+            "--scene",
+            "NAME",
+            $"Open a showcase scene instead of the menu: {Choices(ShowcaseScenes.Names)}.",
+            CommandLineSyntax.OneOf($"--scene is one of {Choices(ShowcaseScenes.Names)}", [.. ShowcaseScenes.Names]),
+            (o, v) => o with { Scene = v }),
+        CommandLineOption.Value(
+            "--showcase-map",
+            "MAP",
+            $"The map of --scene {CollectDemoScene.Name}: {Choices(ShowcaseScenes.Maps)} (default {OldQuarry.Name}); {PossessedSchoolScene.Name} stages --scene {FightDemoScene.Name} there instead of its yard.",
+            MapName,
+            (o, v) => o with { Showcase = o.Showcase with { Map = v } }),
+        CommandLineOption.Value(
+            "--fight",
+            "blows|death",
+            $"How --scene {FightDemoScene.Name} begins: the player trading blows (default), or the monster's blows, for the death screen.",
+            CommandLineSyntax.OneOf("--fight is blows or death", "blows", "death"),
+            (o, v) => o with { Showcase = o.Showcase with { DeathFirst = v == "death" } }),
+        CommandLineOption.Value(
+            "--freeze",
+            "S",
+            $"Stop time S seconds into --scene {FightDemoScene.Name}'s fight, to hold that moment for a screenshot.",
+            FreezeSeconds,
+            (o, v) => o with { Showcase = o.Showcase with { FreezeAt = v } }),
     ];
 
     /// <summary>The options, or a message saying what is wrong with the arguments.</summary>
@@ -99,6 +128,11 @@ public static class CommandLine
             return botProblem;
         }
 
+        if (ShowcaseProblem(options) is { } showcaseProblem)
+        {
+            return showcaseProblem;
+        }
+
         if (options.ScreenshotPath is not null && options.Headless)
         {
             return "--screenshot needs a window and cannot be combined with --headless.";
@@ -115,6 +149,34 @@ public static class CommandLine
         }
 
         return null;
+    }
+
+    private static string? ShowcaseProblem(CommandLineOptions options)
+    {
+        var showcase = options.Showcase;
+        if (options.Scene is null)
+        {
+            return showcase == new ShowcaseOptions() ? null : "--showcase-map, --fight and --freeze are for showcase scenes: give --scene NAME too.";
+        }
+
+        if (options.User is not null)
+        {
+            return "--scene opens a showcase scene instead of the menu; a bot (--user) goes through the menu.";
+        }
+
+        if ((showcase.DeathFirst || showcase.FreezeAt is not null) && options.Scene != FightDemoScene.Name)
+        {
+            return $"--fight and --freeze are for --scene {FightDemoScene.Name}.";
+        }
+
+        return options.Scene switch
+        {
+            _ when showcase.Map is null => null,
+            CollectDemoScene.Name => null,
+            FightDemoScene.Name when showcase.Map == PossessedSchoolScene.Name => null,
+            FightDemoScene.Name => $"--scene {FightDemoScene.Name} is staged in its yard, or on --showcase-map \"{PossessedSchoolScene.Name}\".",
+            _ => $"--showcase-map is for --scene {CollectDemoScene.Name} or {FightDemoScene.Name}.",
+        };
     }
 
     private static string? BotProblem(CommandLineOptions options)
@@ -140,6 +202,19 @@ public static class CommandLine
 
         return options.Frames is not null ? "A bot plays for --seconds S; --frames does not apply." : null;
     }
+
+    private static string Choices(IReadOnlyList<string> names) => string.Join(", ", names.Take(names.Count - 1)) + " or " + names[^1];
+
+    /// <summary>A map name, in any case; quote a name with spaces.</summary>
+    private static ValueReader<string> MapName => static (name, text) =>
+        ShowcaseScenes.Maps.FirstOrDefault(map => string.Equals(map, text, StringComparison.OrdinalIgnoreCase)) is { } map
+            ? (map, null)
+            : (string.Empty, $"{name} is one of {Choices(ShowcaseScenes.Maps)}, not '{text}'.");
+
+    private static ValueReader<float> FreezeSeconds => static (name, text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
+            ? (seconds, null)
+            : (0, $"{name} must be a number of seconds from 0 to 3600, not '{text}'.");
 
     private static ValueReader<double> Seconds => static (name, text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 86400

@@ -1,3 +1,5 @@
+using Tarn.Game;
+
 namespace Tarn.Desktop;
 
 /// <summary>What the command line asked for; null fields leave the settings file's value.</summary>
@@ -43,6 +45,12 @@ public sealed record CommandLineOptions
 
     /// <summary>Where a bot writes its report (JSON).</summary>
     public string? ReportPath { get; init; }
+
+    /// <summary>The showcase scene to open instead of the menu, from --scene NAME.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>What the showcase scene shows, from --showcase-map, --fight and --freeze.</summary>
+    public ShowcaseOptions Showcase { get; init; } = new();
 
     /// <summary>Whether this run is a bot: headless, logging in and joining a world.</summary>
     public bool IsBot => User is not null;

@@ -91,8 +91,12 @@ public static class DesktopApp
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);
-        // TARN_SCENE opens another registered scene first (the UI check screen, "UIDemo"), for looking at it.
-        world.LoadScene(Environment.GetEnvironmentVariable("TARN_SCENE") is { Length: > 0 } scene ? scene : GameScenes.First);
+        if (options.Scene is not null)
+        {
+            ShowcaseScenes.Register(world, options.Showcase);
+        }
+
+        world.LoadScene(options.Scene ?? GameScenes.First);
 
         // A stop signal ends every kind of run as the menu's Quit button would; a bot's run also
         // sees the token itself.

@@ -1,3 +1,5 @@
+using Tarn.Game;
+
 namespace Tarn.Desktop.Tests;
 
 public class CommandLineTests
@@ -56,11 +58,38 @@ public class CommandLineTests
     [InlineData("--headless --pasword-file pw", "Unknown option --pasword-file. Did you mean --password-file?")]
     [InlineData("--relay-htp=http://a", "Unknown option --relay-htp. Did you mean --relay-http?")]
     [InlineData("--width 1024 --width=800", "--width is given more than once")]
+    [InlineData("--scene Menu", "--scene is one of UIDemo, FightDemo, CollectDemo, RenderDemo, RenderDemoNight or RenderDemoTint, not 'Menu'")]
+    [InlineData("--fight death", "give --scene NAME too")]
+    [InlineData("--scene UIDemo --freeze 2", "--fight and --freeze are for --scene FightDemo")]
+    [InlineData("--scene FightDemo --fight maul", "--fight is blows or death, not 'maul'")]
+    [InlineData("--scene FightDemo --freeze -1", "--freeze must be a number of seconds from 0 to 3600")]
+    [InlineData("--scene CollectDemo --showcase-map quarry", "--showcase-map is one of Old Quarry, Harbour District or Possessed School, not 'quarry'")]
+    [InlineData("--scene RenderDemo --showcase-map=harbour+district", "--showcase-map is for --scene CollectDemo or FightDemo")]
+    [InlineData("--scene FightDemo --showcase-map=old+quarry", "staged in its yard, or on --showcase-map \"Possessed School\"")]
+    [InlineData("--scene UIDemo --headless --user mara --password-file p --world w", "a bot (--user) goes through the menu")]
     public void BadArgumentsAreRefusedWithAMessage(string line, string expected)
     {
-        var (options, error) = CommandLine.Parse(line.Split(' '));
+        // A + stands for a space inside one argument.
+        var (options, error) = CommandLine.Parse(line.Split(' ').Select(word => word.Replace('+', ' ')).ToArray());
         Assert.Null(options);
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string[], string, ShowcaseOptions> Showcases => new()
+    {
+        { ["--scene", "UIDemo"], "UIDemo", new ShowcaseOptions() },
+        { ["--scene", "CollectDemo", "--showcase-map", "harbour district"], "CollectDemo", new ShowcaseOptions { Map = "Harbour District" } },
+        { ["--scene=FightDemo", "--showcase-map", "Possessed School", "--fight", "death", "--freeze", "3.5"], "FightDemo", new ShowcaseOptions { Map = "Possessed School", DeathFirst = true, FreezeAt = 3.5f } },
+        { ["--scene", "FightDemo", "--fight", "blows", "--freeze=0"], "FightDemo", new ShowcaseOptions { FreezeAt = 0f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Showcases))]
+    public void A_showcase_scene_is_chosen_with_its_parameters(string[] args, string scene, ShowcaseOptions showcase)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((scene, showcase), (options!.Scene, options.Showcase));
     }
 
     [Theory]
@@ -85,5 +114,22 @@ public class CommandLineTests
         var (options, error) = CommandLine.Parse(["--screenshot", "x.png", "--help"]);
         Assert.Null(error);
         Assert.True(options!.ShowHelp);
+    }
+
+    [Fact]
+    public void The_readme_names_every_option_the_help_lists()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(directory.FullName, "Tarn.slnx")))
+        {
+            directory = directory.Parent ?? throw new InvalidOperationException($"No Tarn.slnx above {AppContext.BaseDirectory}.");
+        }
+
+        var readme = File.ReadAllText(Path.Combine(directory.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Help(), @"^\s+(?:-\?, -h, )?(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(match => match.Groups[1].Value)
+            .ToList();
+        Assert.Contains("--scene", options);
+        Assert.All(options, option => Assert.Contains(option, readme, StringComparison.Ordinal));
     }
 }

@@ -6,15 +6,14 @@ namespace Tarn.Game;
 /// <summary>
 /// A check scene for the collect round: this program hosts a collect room alone over the loopback
 /// transport and opens a map at night with its custards and monster. Not part of the game's flow;
-/// opened with TARN_SCENE=CollectDemo (TARN_MAP names another map).
+/// opened with --scene CollectDemo (--showcase-map names another map).
 /// </summary>
 public static class CollectDemoScene
 {
     public const string Name = "CollectDemo";
 
-    public static void Build(World world)
+    public static void Build(World world, string map)
     {
-        var map = Environment.GetEnvironmentVariable("TARN_MAP") is { Length: > 0 } named ? named : OldQuarry.Name;
         var session = world.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
         var relay = session.AddComponent(new SkeinTransport { connectOnAwake = false });

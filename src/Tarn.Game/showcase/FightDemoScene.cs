@@ -7,17 +7,16 @@ namespace Tarn.Game;
 /// <summary>
 /// A check scene for fights: in a walled yard (or on the school map) this program hosts a room
 /// alone, plays the player character, and a few bot-driven characters trade blows with it until
-/// it dies and respawns. Not part of the game's flow; opened with TARN_SCENE=FightDemo.
+/// it dies and respawns. Not part of the game's flow; opened with --scene FightDemo.
 /// </summary>
 public static class FightDemoScene
 {
     public const string Name = "FightDemo";
 
-    public static void Build(World world)
+    public static void Build(World world, ShowcaseOptions options)
     {
         _ = world.Input;
-        // TARN_FIGHT_MAP=school stages the fight on the "Possessed School" map instead of the yard.
-        if (Environment.GetEnvironmentVariable("TARN_FIGHT_MAP") == "school")
+        if (options.Map == PossessedSchoolScene.Name)
         {
             PossessedSchoolScene.Build(world);
         }
@@ -36,12 +35,8 @@ public static class FightDemoScene
 
         var director = world.CreateObject("FightDirector").AddComponent<FightDemoDirector>();
         director.manager = manager;
-        // TARN_FIGHT=death starts with the monster's blows; TARN_FIGHT_FREEZE=seconds holds that moment.
-        director.deathFirst = Environment.GetEnvironmentVariable("TARN_FIGHT") == "death";
-        if (float.TryParse(Environment.GetEnvironmentVariable("TARN_FIGHT_FREEZE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var freeze))
-        {
-            director.freezeAt = freeze;
-        }
+        director.deathFirst = options.DeathFirst;
+        director.freezeAt = options.FreezeAt ?? -1f;
     }
 
     private static void BuildYardScene(World world)

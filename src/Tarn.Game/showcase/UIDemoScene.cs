@@ -5,7 +5,7 @@ namespace Tarn.Game;
 
 /// <summary>
 /// A check screen for the UI controls: a login form, a hosting panel and a colour picker over a
-/// plain backdrop. Not part of the game's flow; opened with TARN_SCENE=UIDemo.
+/// plain backdrop. Not part of the game's flow; opened with --scene UIDemo.
 /// </summary>
 public static class UIDemoScene
 {

@@ -8,7 +8,7 @@ namespace Tarn.Game;
 /// shadow, and the game's effects (dust, sparks and a flash, an area ring, a teleport shimmer) on a
 /// loop. "RenderDemo" shows it by day, "RenderDemoNight" after the night switch (flashlight only),
 /// "RenderDemoTint" by day through the colour filter. Not part of the game's flow; opened with
-/// TARN_SCENE set to one of the names.
+/// --scene and one of the names.
 /// </summary>
 public static class RenderDemoScene
 {
