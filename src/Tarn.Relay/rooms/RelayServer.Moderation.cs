@@ -22,7 +22,7 @@ public sealed partial class RelayServer
             return;
         }
 
-        if (roomId is null || !_rooms.TryGetValue(roomId, out RelayRoom? room))
+        if (roomId is null || !_rooms.TryGet(roomId, out RelayRoom? room))
         {
             RelayLog.Ignored(_logger, connection, (byte)OpCodes.RequestRoomShutdown, "no such room");
             return;

@@ -1,15 +1,9 @@
-using System.Security.Cryptography;
 using Tarn.Protocol;
 
 namespace Tarn.Relay;
 
 public sealed partial class RelayServer
 {
-    // Letters and digits without the look-alikes 0/O, 1/l/I: ids are read aloud and typed.
-    private const string RoomIdAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
-
-    private long _roomsCreated;
-
     private void HandleCreateRoom(RelayConnection connection, in CreateRoomMessage message)
     {
         if (connection.Room is not null)
@@ -27,7 +21,7 @@ public sealed partial class RelayServer
 
         string name = message.RoomName ?? string.Empty;
         string lobby = message.LobbyName ?? string.Empty;
-        if (message.IsPublic && WorldRoomNames.IsOpenWorldData(message.RoomData) && FindOpenWorldRoom(name, lobby, except: null) is not null)
+        if (message.IsPublic && WorldRoomNames.IsOpenWorldData(message.RoomData) && _rooms.FindOpenWorldRoom(name, lobby, except: null) is not null)
         {
             // One public room per open-world name: otherwise anyone could open a second room of a
             // world and draw its players in. The host hears ServerLeft before any RoomCreated.
@@ -36,21 +30,17 @@ public sealed partial class RelayServer
             return;
         }
 
-        var room = new RelayRoom(NewRoomId(), connection, ++_roomsCreated)
-        {
-            Name = name,
-            Data = message.RoomData ?? string.Empty,
-            IsPublic = message.IsPublic,
-            MaxPlayers = ClampRoomSize(message.MaxPlayers),
-            LobbyName = lobby,
-            HostDirectCapable = message.DirectCapable,
-            HostLocalAddress = message.HostLocalAddress,
-            UseNatPunch = message.UseNatPunch,
-            DirectPort = message.DirectPort,
-        };
-        _rooms.Add(room.Id, room);
+        RelayRoom room = _rooms.Open(connection);
+        room.Name = name;
+        room.Data = message.RoomData ?? string.Empty;
+        room.IsPublic = message.IsPublic;
+        room.MaxPlayers = ClampRoomSize(message.MaxPlayers);
+        room.LobbyName = lobby;
+        room.HostDirectCapable = message.DirectCapable;
+        room.HostLocalAddress = message.HostLocalAddress;
+        room.UseNatPunch = message.UseNatPunch;
+        room.DirectPort = message.DirectPort;
         connection.Room = room;
-        _roomListChanged = true;
         RelayLog.RoomCreated(_logger, connection, room.Id, new LogText(room.LobbyName));
         Send(connection, new RoomCreatedMessage(room.Id));
     }
@@ -64,7 +54,7 @@ public sealed partial class RelayServer
         }
 
         // The client has no message for a refused join; ServerLeft ends its attempt.
-        if (message.RoomId is null || !_rooms.TryGetValue(message.RoomId, out RelayRoom? room))
+        if (message.RoomId is null || !_rooms.TryGet(message.RoomId, out RelayRoom? room))
         {
             RelayLog.JoinRefused(_logger, connection, new LogText(message.RoomId), "no such room");
             SendSignal(connection, OpCodes.ServerLeft);
@@ -82,7 +72,7 @@ public sealed partial class RelayServer
         connection.LocalAddress = message.LocalAddress;
         room.Members.Add(connection);
         connection.Room = room;
-        _roomListChanged = true;
+        _rooms.Changed();
         RelayLog.Joined(_logger, connection, room.Id);
 
         // A direct connection is never offered yet: every member goes through the relay.
@@ -131,7 +121,7 @@ public sealed partial class RelayServer
         string name = message.ChangesRoomName ? message.RoomName ?? string.Empty : room.Name;
         string data = message.ChangesRoomData ? message.RoomData ?? string.Empty : room.Data;
         bool isPublic = message.IsPublic ?? room.IsPublic;
-        if (isPublic && WorldRoomNames.IsOpenWorldData(data) && FindOpenWorldRoom(name, room.LobbyName, except: room) is not null)
+        if (isPublic && WorldRoomNames.IsOpenWorldData(data) && _rooms.FindOpenWorldRoom(name, room.LobbyName, except: room) is not null)
         {
             RelayLog.Ignored(_logger, connection, (byte)OpCodes.UpdateRoomData, "an open-world room of that name is already open");
             return;
@@ -155,7 +145,7 @@ public sealed partial class RelayServer
             room.MaxPlayers = ClampRoomSize(maxPlayers);
         }
 
-        _roomListChanged = true;
+        _rooms.Changed();
     }
 
     private void HandlePlayerInfo(RelayConnection connection, int clientId)
@@ -192,7 +182,7 @@ public sealed partial class RelayServer
     {
         room.Members.Remove(member);
         member.Room = null;
-        _roomListChanged = true;
+        _rooms.Changed();
         RelayLog.Left(_logger, member, room.Id, reason);
         if (tellMember)
         {
@@ -204,7 +194,7 @@ public sealed partial class RelayServer
 
     private void CloseRoom(RelayRoom room, string reason)
     {
-        _rooms.Remove(room.Id);
+        _rooms.Remove(room);
         room.Host.Room = null;
         foreach (RelayConnection member in room.Members)
         {
@@ -213,66 +203,13 @@ public sealed partial class RelayServer
         }
 
         room.Members.Clear();
-        _roomListChanged = true;
+        _rooms.Changed();
         RelayLog.RoomClosed(_logger, room.Id, reason);
     }
 
     private RelayConnection? FindMember(RelayRoom room, int clientId) =>
         _clients.TryGetValue(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
 
-    /// <summary>The public open-world room of that name in that lobby, other than <paramref name="except"/>, or null.</summary>
-    private RelayRoom? FindOpenWorldRoom(string name, string lobby, RelayRoom? except)
-    {
-        foreach (RelayRoom room in _rooms.Values)
-        {
-            if (room != except && room.IsPublic && string.Equals(room.LobbyName, lobby, StringComparison.Ordinal) &&
-                WorldRoomNames.IsOpenWorldData(room.Data) && WorldRoomNames.SameName(room.Name, name))
-            {
-                return room;
-            }
-        }
-
-        return null;
-    }
-
     private int ClampRoomSize(int maxPlayers) => Math.Clamp(maxPlayers, 1, Math.Max(1, _options.MaxPlayersPerRoom));
 
-    /// <summary>A random id that no open room has: knowing it is what lets a player join a private room.</summary>
-    private string NewRoomId()
-    {
-        while (true)
-        {
-            string id = RandomNumberGenerator.GetString(RoomIdAlphabet, Math.Max(16, _options.RoomIdLength));
-            if (!_rooms.ContainsKey(id))
-            {
-                return id;
-            }
-        }
-    }
-
-    private void PublishRoomList()
-    {
-        _roomListChanged = false;
-        var byLobby = new Dictionary<string, List<Room>>(StringComparer.Ordinal);
-
-        // Oldest first: the game joins the oldest room of a world that has a free place.
-        foreach (RelayRoom room in _rooms.Values.OrderBy(room => room.Serial))
-        {
-            if (!room.IsPublic)
-            {
-                continue;
-            }
-
-            if (!byLobby.TryGetValue(room.LobbyName, out List<Room>? rooms))
-            {
-                rooms = [];
-                byLobby.Add(room.LobbyName, rooms);
-            }
-
-            rooms.Add(room.ToRecord(_options.Address));
-        }
-
-        IReadOnlyDictionary<string, Room[]> snapshot = byLobby.ToDictionary(entry => entry.Key, entry => entry.Value.ToArray(), StringComparer.Ordinal);
-        Volatile.Write(ref _publicRooms, snapshot);
-    }
 }

@@ -15,8 +15,6 @@ namespace Tarn.Relay;
 /// </summary>
 public sealed partial class RelayServer : IDisposable
 {
-    private static readonly IReadOnlyDictionary<string, Room[]> NoRooms = new Dictionary<string, Room[]>();
-
     private readonly Transport _transport;
     private readonly ICredentialChecker _credentialChecker;
     private readonly RelayServerOptions _options;
@@ -25,7 +23,7 @@ public sealed partial class RelayServer : IDisposable
 
     private readonly Dictionary<int, RelayConnection> _connections = [];
     private readonly Dictionary<int, RelayConnection> _clients = [];
-    private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly RoomTable _rooms;
     private readonly ConcurrentQueue<CheckOutcome> _checkOutcomes = new();
     private readonly List<RelayConnection> _expired = [];
     private readonly HashSet<string> _guestNames = new(StringComparer.Ordinal);
@@ -41,7 +39,6 @@ public sealed partial class RelayServer : IDisposable
     private byte[] _forwardBuffer = [];
     private int _nextClientId = 1;
     private long _nextTimeoutCheck;
-    private bool _roomListChanged;
     private bool _started;
     private bool _shuttingDown;
     private string? _startError;
@@ -49,7 +46,6 @@ public sealed partial class RelayServer : IDisposable
     private long _lastStatus;
     private long _forwardedMessages;
     private long _forwardedBytes;
-    private IReadOnlyDictionary<string, Room[]> _publicRooms = NoRooms;
     private int _publishedClients;
 
     public RelayServer(
@@ -64,6 +60,7 @@ public sealed partial class RelayServer : IDisposable
         _options = options ?? new RelayServerOptions();
         _time = timeProvider ?? TimeProvider.System;
         _logger = logger ?? NullLogger<RelayServer>.Instance;
+        _rooms = new RoomTable(_options.Address, _options.RoomIdLength);
 
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
         _idleTimeout = ToTimestamp(_options.IdleTimeout);
@@ -82,19 +79,7 @@ public sealed partial class RelayServer : IDisposable
     public int RoomCount => _rooms.Count;
 
     /// <summary>Members of every room, hosts not counted. Read on the loop.</summary>
-    public int MemberCount
-    {
-        get
-        {
-            int members = 0;
-            foreach (RelayRoom room in _rooms.Values)
-            {
-                members += room.Members.Count;
-            }
-
-            return members;
-        }
-    }
+    public int MemberCount => _rooms.MemberCount;
 
     /// <summary>Hooks the transport's server callbacks and starts its server.</summary>
     /// <exception cref="InvalidOperationException">The transport could not start (a port in use, a bad listen address).</exception>
@@ -156,10 +141,7 @@ public sealed partial class RelayServer : IDisposable
             DropExpired(now);
         }
 
-        if (_roomListChanged)
-        {
-            PublishRoomList();
-        }
+        _rooms.PublishIfChanged();
 
         if (_statusInterval > 0 && now >= _nextStatus)
         {
@@ -238,12 +220,12 @@ public sealed partial class RelayServer : IDisposable
         _shuttingDown = true;
         _stopping.Cancel();
         RelayLog.ShuttingDown(_logger, _rooms.Count, _connections.Count);
-        foreach (RelayRoom room in _rooms.Values.ToList())
+        foreach (RelayRoom room in _rooms.ToList())
         {
             CloseRoom(room, "the relay is stopping");
         }
 
-        PublishRoomList();
+        _rooms.Publish();
         _transport.ServerLateUpdate();
     }
 
@@ -268,15 +250,14 @@ public sealed partial class RelayServer : IDisposable
         _rooms.Clear();
         PublishLoad();
         _checkOutcomes.Clear();
-        PublishRoomList();
+        _rooms.Publish();
     }
 
     /// <summary>
     /// The public rooms of a lobby (no lobby name is the empty lobby), as of the last tick, for
     /// the list endpoint. Safe to call from any thread.
     /// </summary>
-    public IReadOnlyList<Room> GetPublicRooms(string? lobbyName) =>
-        Volatile.Read(ref _publicRooms).TryGetValue(lobbyName ?? string.Empty, out Room[]? rooms) ? rooms : [];
+    public IReadOnlyList<Room> GetPublicRooms(string? lobbyName) => _rooms.PublicRooms(lobbyName);
 
     /// <summary>Authenticated clients, as of the last change: the load this relay reports to a balancer. Safe to call from any thread.</summary>
     public int AuthenticatedClientCount => Volatile.Read(ref _publishedClients);
@@ -285,17 +266,7 @@ public sealed partial class RelayServer : IDisposable
     /// Every public room of every lobby, as of the last tick, for a balancer report. Safe to call
     /// from any thread.
     /// </summary>
-    public IReadOnlyList<Room> GetAllPublicRooms()
-    {
-        IReadOnlyDictionary<string, Room[]> snapshot = Volatile.Read(ref _publicRooms);
-        var rooms = new List<Room>();
-        foreach (Room[] lobby in snapshot.Values)
-        {
-            rooms.AddRange(lobby);
-        }
-
-        return rooms;
-    }
+    public IReadOnlyList<Room> GetAllPublicRooms() => _rooms.AllPublicRooms();
 
     public void Dispose()
     {
