@@ -154,6 +154,11 @@ public sealed class Custard : NetworkComponent
             Owner.GetChild(0).SetActive(!newToggle);
         }
 
+        if (newToggle && GetComponent<AudioSource>() is { Clip: not null } chime)
+        {
+            chime.Play();
+        }
+
         // The host decides at once: a time-up later in this frame then finds the round already won.
         var endsRound = IsServer && newToggle && World.FindWithTag(Tags.Custard) is null && mainMechanics?.EndRound(AllFoundText) == true;
         StartSequence(AnnounceAtEndOfFrame(endsRound));

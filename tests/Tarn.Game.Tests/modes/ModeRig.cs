@@ -20,11 +20,14 @@ public sealed class ModeRig : IDisposable
     private readonly List<ModePeer> _all = [];
 
     private readonly bool _playerController;
+    private readonly bool _sounds;
 
     /// <param name="playerController">Players carry the real player template with its controller, driven by scripted input, in place of bare actor links.</param>
-    public ModeRig(string roomData, int clients = 2, WorldMap? map = null, bool playerController = false)
+    /// <param name="sounds">Every world synthesises the game's sound library, so the scenes carry their clips.</param>
+    public ModeRig(string roomData, int clients = 2, WorldMap? map = null, bool playerController = false, bool sounds = false)
     {
         _playerController = playerController;
+        _sounds = sounds;
         Map = map ?? OldQuarry.Map;
         Host = MakePeer("host", server: true, roomData);
         Host.Manager.StartHost();
@@ -71,6 +74,11 @@ public sealed class ModeRig : IDisposable
     private ModePeer MakePeer(string name, bool server, string roomData)
     {
         var world = new World(new WorldOptions { Name = name, Seed = 300 + _all.Count });
+        if (_sounds)
+        {
+            world.AddSystem(new SoundLibrary());
+        }
+
         MapScene.Register(world, OldQuarry.Map);
         MapScene.Register(world, HarbourDistrict.Map);
         world.Scenes.Register(MenuScene, 1, w => w.CreateObject("MenuRoot"));

@@ -13,6 +13,12 @@ public static class CharacterModelBuilder
     /// <summary>The suffix of the movement states while the flashlight is held.</summary>
     public const string HeldSuffix = "_F";
 
+    /// <summary>Within this many units a character's voice is at full loudness.</summary>
+    public const float VoiceNearDistance = 5f;
+
+    /// <summary>Beyond this many units a character's voice is not heard; a scream carries a little further than its scare.</summary>
+    public const float VoiceFarDistance = 40f;
+
     /// <summary>Expression keys in the order of a character's expressions: 1 to 9, then 0.</summary>
     private static readonly KeyCode[] ExpressionKeys =
     [
@@ -99,16 +105,34 @@ public static class CharacterModelBuilder
             });
         }
 
+        var sounds = world.GetSystem<SoundLibrary>();
+        var scream = sounds?.Get(SoundNames.Scream);
         for (var i = 0; i < recipe.Expressions.Count; i++)
         {
-            data.expressions.Add(new expression
+            var emote = new expression
             {
                 name = recipe.Expressions[i],
                 keyCode = i < ExpressionKeys.Length ? ExpressionKeys[i] : KeyCode.None,
-            });
+            };
+            if (recipe.Screams && i == 0 && scream is not null)
+            {
+                emote.maleVoices.Add(scream);
+                emote.femaleVoices.Add(scream);
+            }
+            else if (sounds is not null)
+            {
+                emote.maleVoices.AddRange(sounds.MaleVoices);
+                emote.femaleVoices.AddRange(sounds.FemaleVoices);
+            }
+
+            data.expressions.Add(emote);
         }
 
-        model.AddComponent<AudioSource>();
+        // The voice comes from the character: loud near it, gone past a stone's throw.
+        var voice = model.AddComponent<AudioSource>();
+        voice.SpatialBlend = 1f;
+        voice.MinDistance = VoiceNearDistance;
+        voice.MaxDistance = VoiceFarDistance;
         AddAnimator(model, recipe);
         return data;
     }

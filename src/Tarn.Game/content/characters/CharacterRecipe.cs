@@ -2,7 +2,8 @@ namespace Tarn.Game;
 
 /// <summary>
 /// One row of the character catalogue: the record values and the look of a character model. The
-/// model is built from it, so a new character is a new row.
+/// model is built from it, so a new character is a new row. A character that <paramref name="Screams"/>
+/// voices its first expression (the one a scream plays) with the monster's scream instead of a syllable.
 /// </summary>
 public sealed record CharacterRecipe(
     string Name,
@@ -15,4 +16,5 @@ public sealed record CharacterRecipe(
     IReadOnlyList<AttackRecipe> Attacks,
     IReadOnlyList<string> Expressions,
     bool WearsHats = false,
-    bool CanUseEquipment = false);
+    bool CanUseEquipment = false,
+    bool Screams = false);

@@ -45,7 +45,7 @@ public static class CharacterRecipes
         // 5: the monster: tall, long-limbed, horned, with eyes that glow.
         new("Grimble", 400, CharacterType.Default, IsAlly: false, 5, 7,
             new CharacterLook(new Color(0.35f, 0.12f, 0.08f), new Color(0.9f, 0.35f, 0.1f), new Color(1f, 0.85f, 0.2f), Height: 1.7f, HeadSize: 1.1f, Girth: 0.9f, LimbLength: 1.45f, Horns: true, Ears: false),
-            [new("Maul", AttackType.MELEE, 1.2f, 0.55f, 2.2f, 50)], ["Roar", "Twitch", "Sniff"]),
+            [new("Maul", AttackType.MELEE, 1.2f, 0.55f, 2.2f, 50)], ["Roar", "Twitch", "Sniff"], Screams: true),
         new("Ghoul", 120, CharacterType.Default, IsAlly: false, 4, 6,
             new CharacterLook(new Color(0.8f, 0.45f, 0.2f), new Color(0.95f, 0.75f, 0.4f), new Color(0.9f, 0.9f, 0.3f), LimbLength: 1.2f, Ears: false),
             [new("Claw", AttackType.MELEE, 0.7f, 0.5f, 1.5f, 18)], FewExpressions),

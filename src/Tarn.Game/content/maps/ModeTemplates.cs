@@ -48,6 +48,11 @@ public sealed class ModeTemplates : WorldSystem
         template.AddComponent<Custard>();
         template.AddComponent(new SphereCollider { Radius = 0.9f, IsTrigger = true, Center = new Vector3(0f, 0.5f, 0f) });
 
+        // The chime of a find is the round's news: every player hears it, wherever the custard was.
+        var chime = template.AddComponent<AudioSource>();
+        chime.Clip = world.GetSystem<SoundLibrary>()?.Get(SoundNames.Custard);
+        chime.SpatialBlend = 0f;
+
         // A pudding on a dish that glows a little, so it reads in the dark.
         var model = world.CreateObject("Model", template);
         Primitives.Add(world, model, "Dish", PrimitiveShape.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.7f, 0.04f, 0.7f), new Color(0.85f, 0.85f, 0.9f));
