@@ -106,6 +106,7 @@ public sealed class CommandLineTests : IDisposable
         { ["accounts", "ad", "ann"], "Did you mean add?" },
         { ["accounts", "add", "--moderater", "ann", "--password-stdin"], "'accounts add' has no option --moderater. Did you mean --moderator?\nRun 'Tarn.Relay accounts add --help'" },
         { ["balancer", "--listen="], "--listen needs a value" },
+        { ["serve", "--", "--port", "1"], "'serve' does not take '--'" },
     };
 
     [Theory]
@@ -122,6 +123,8 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("", "serve", "balancer", "accounts", "Exit codes")]
+    [InlineData("help", "serve", "balancer", "accounts", "Exit codes")]
+    [InlineData("help serve", "--transport <tcp|udp>", "--http-port <N>", "--region <N>", "--postgres <CONNECTION>")]
     [InlineData("serve", "--transport <tcp|udp>", "--http-port <N>", "--region <N>", "--postgres <CONNECTION>")]
     [InlineData("balancer", "--port <N>", "--listen <ADDRESS>", "--config <FILE>", "default port 7070")]
     [InlineData("accounts", "add <NAME>", "list", "set <NAME>", "password <NAME>")]
@@ -131,9 +134,9 @@ public sealed class CommandLineTests : IDisposable
     public async Task Every_command_has_its_own_help(string command, params string[] shown)
     {
         string[] path = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        (int code, string output, string error) = await Run(string.Empty, [.. path, "--help"]);
+        (int code, string output, string error) = await Run(string.Empty, path is ["help", ..] ? path : [.. path, "--help"]);
         Assert.Equal((0, string.Empty), (code, error));
-        Assert.Contains($"Tarn.Relay {command}".TrimEnd(), output, StringComparison.Ordinal);
+        Assert.Contains($"Tarn.Relay {command.Replace("help", string.Empty, StringComparison.Ordinal).Trim()}".TrimEnd(), output, StringComparison.Ordinal);
         Assert.All(shown, text => Assert.Contains(text, output, StringComparison.Ordinal));
         Assert.False(Directory.Exists(DataDir));
     }

@@ -140,6 +140,12 @@ public static class CommandLineSyntax
             }
         }
 
+        if (result.Tokens.Any(token => token.Type == TokenType.DoubleDash))
+        {
+            // Nothing here takes words after "--", and the options after it went unread.
+            return path.Length == 0 ? "Unexpected argument '--'." : $"'{where}' does not take '--'.";
+        }
+
         if (result.UnmatchedTokens.Count > 0)
         {
             // An unknown option explains more than the words after it that it left unread.

@@ -27,6 +27,12 @@ public static class RelayCommandLine
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (args.Count > 0 && args[0] == "help")
+        {
+            // "help accounts add" is "accounts add --help".
+            args = [.. args.Skip(1), "--help"];
+        }
+
         // The help of the command the user got furthest into.
         var help = new List<string> { "Tarn.Relay" };
         try
