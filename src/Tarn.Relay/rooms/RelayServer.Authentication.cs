@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using Tarn.Protocol;
 
 namespace Tarn.Relay;
@@ -90,46 +88,9 @@ public sealed partial class RelayServer
     private void Admit(RelayConnection connection, RelayAccount account)
     {
         connection.State = ConnectionState.Authenticated;
-        connection.ClientId = NextClientId();
-        connection.Account = account.IsGuest ? account with { Name = GuestName() } : account;
-        account = connection.Account;
-        _clients.Add(connection.ClientId, connection);
-        PublishLoad();
-        RelayLog.Authenticated(_logger, connection, account.Name);
+        _clients.Admit(connection, account);
+        RelayLog.Authenticated(_logger, connection, connection.Account!.Name);
         Send(connection, new AuthenticatedMessage(connection.ClientId));
     }
 
-    /// <summary>
-    /// "Guest " and four digits, unlike every guest now connected while there is room; the
-    /// account store refuses names that begin with "Guest", so no account can pose as one.
-    /// </summary>
-    private string GuestName()
-    {
-        string name = string.Empty;
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            name = "Guest " + RandomNumberGenerator.GetInt32(1000, 10000).ToString(CultureInfo.InvariantCulture);
-            if (!_guestNames.Contains(name))
-            {
-                break;
-            }
-        }
-
-        _guestNames.Add(name);
-        return name;
-    }
-
-    /// <summary>Relay client ids are positive; after the last int they start again at 1, skipping ids in use.</summary>
-    private int NextClientId()
-    {
-        while (true)
-        {
-            int id = _nextClientId;
-            _nextClientId = id == int.MaxValue ? 1 : id + 1;
-            if (!_clients.ContainsKey(id))
-            {
-                return id;
-            }
-        }
-    }
 }

@@ -39,7 +39,7 @@ public sealed partial class RelayServer
             return;
         }
 
-        if (!_clients.TryGetValue(clientId, out RelayConnection? subject) || subject.Room is not { } room)
+        if (!_clients.TryGet(clientId, out RelayConnection? subject) || subject.Room is not { } room)
         {
             RelayLog.Ignored(_logger, connection, (byte)OpCodes.RequestKickPlayer, "no such client in a room");
             return;

@@ -150,7 +150,7 @@ public sealed partial class RelayServer
 
     private void HandlePlayerInfo(RelayConnection connection, int clientId)
     {
-        if (_clients.TryGetValue(clientId, out RelayConnection? subject) && subject.Account is { } account)
+        if (_clients.TryGet(clientId, out RelayConnection? subject) && subject.Account is { } account)
         {
             Send(connection, new GetPlayerInfoMessage(clientId, account.Name, account.GroupId, account.IsModerator));
         }
@@ -208,7 +208,7 @@ public sealed partial class RelayServer
     }
 
     private RelayConnection? FindMember(RelayRoom room, int clientId) =>
-        _clients.TryGetValue(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
+        _clients.TryGet(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
 
     private int ClampRoomSize(int maxPlayers) => Math.Clamp(maxPlayers, 1, Math.Max(1, _options.MaxPlayersPerRoom));
 

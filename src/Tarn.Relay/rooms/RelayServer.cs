@@ -22,11 +22,10 @@ public sealed partial class RelayServer : IDisposable
     private readonly ILogger _logger;
 
     private readonly Dictionary<int, RelayConnection> _connections = [];
-    private readonly Dictionary<int, RelayConnection> _clients = [];
+    private readonly ClientDirectory _clients = new();
     private readonly RoomTable _rooms;
     private readonly ConcurrentQueue<CheckOutcome> _checkOutcomes = new();
     private readonly List<RelayConnection> _expired = [];
-    private readonly HashSet<string> _guestNames = new(StringComparer.Ordinal);
     private CancellationTokenSource _stopping = new();
 
     private readonly long _authenticationTimeout;
@@ -37,7 +36,6 @@ public sealed partial class RelayServer : IDisposable
 
     private byte[] _sendBuffer = [];
     private byte[] _forwardBuffer = [];
-    private int _nextClientId = 1;
     private long _nextTimeoutCheck;
     private bool _started;
     private bool _shuttingDown;
@@ -46,7 +44,6 @@ public sealed partial class RelayServer : IDisposable
     private long _lastStatus;
     private long _forwardedMessages;
     private long _forwardedBytes;
-    private int _publishedClients;
 
     public RelayServer(
         Transport transport,
@@ -246,9 +243,7 @@ public sealed partial class RelayServer : IDisposable
         _transport.ServerStop();
         _connections.Clear();
         _clients.Clear();
-        _guestNames.Clear();
         _rooms.Clear();
-        PublishLoad();
         _checkOutcomes.Clear();
         _rooms.Publish();
     }
@@ -260,7 +255,7 @@ public sealed partial class RelayServer : IDisposable
     public IReadOnlyList<Room> GetPublicRooms(string? lobbyName) => _rooms.PublicRooms(lobbyName);
 
     /// <summary>Authenticated clients, as of the last change: the load this relay reports to a balancer. Safe to call from any thread.</summary>
-    public int AuthenticatedClientCount => Volatile.Read(ref _publishedClients);
+    public int AuthenticatedClientCount => _clients.PublishedCount;
 
     /// <summary>
     /// Every public room of every lobby, as of the last tick, for a balancer report. Safe to call
@@ -273,8 +268,6 @@ public sealed partial class RelayServer : IDisposable
         Stop();
         _stopping.Dispose();
     }
-
-    private void PublishLoad() => Volatile.Write(ref _publishedClients, _clients.Count);
 
     private void UnhookTransport()
     {
@@ -519,17 +512,7 @@ public sealed partial class RelayServer : IDisposable
     {
         LeaveRoom(connection, reason);
         _connections.Remove(connection.ConnectionId);
-        if (connection.ClientId > 0)
-        {
-            _clients.Remove(connection.ClientId);
-        }
-
-        if (connection.Account is { IsGuest: true } guest)
-        {
-            _guestNames.Remove(guest.Name);
-        }
-
-        PublishLoad();
+        _clients.Remove(connection);
     }
 
     private void Send<T>(RelayConnection to, in T message)
