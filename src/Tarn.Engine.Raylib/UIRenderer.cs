@@ -48,6 +48,7 @@ internal sealed class UIRenderer
         foreach (var canvas in _canvases)
         {
             var scale = canvas.ScaleFactor(screenWidth, screenHeight);
+            _style.Colors = canvas.World.UI.ControlColors;
             _popups.Clear();
             Walk(canvas.Owner, canvas.ReferenceRect(screenWidth, screenHeight), scale, 1f, screen, canvas.Owner);
             foreach (var (dropdown, rect, alpha) in _popups)

@@ -6,22 +6,30 @@ using EColor = Tarn.Engine.Color;
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// How the controls look: dark, slightly see-through rounded panels, white text, one warm accent for
-/// focus, selection and fill; a control's state tint lights it on hover and press and dims it when
-/// disabled.
+/// How the controls look: rounded faces and wells in the world's <see cref="ControlColors"/>, the
+/// accent for focus, selection and fill; a control's state tint lights it on hover and press and
+/// dims it when disabled.
 /// </summary>
 internal sealed class UIStyle
 {
-    public static readonly EColor Panel = new(0.09f, 0.1f, 0.14f, 0.86f);
-    public static readonly EColor Field = new(0.03f, 0.035f, 0.05f, 0.88f);
-    public static readonly EColor Edge = new(1f, 1f, 1f, 0.16f);
-    public static readonly EColor Accent = new(0.96f, 0.62f, 0.26f);
-    public static readonly EColor Ink = new(0.97f, 0.96f, 0.94f);
-    public static readonly EColor Dim = new(0.97f, 0.96f, 0.94f, 0.42f);
-
     private readonly FontLibrary _fonts;
 
     public UIStyle(FontLibrary fonts) => _fonts = fonts;
+
+    /// <summary>The colours of the world being drawn, set before each canvas.</summary>
+    public ControlColors Colors { get; set; } = ControlColors.Plain;
+
+    private EColor Panel => Colors.Face;
+
+    private EColor Field => Colors.Well;
+
+    private EColor Edge => Colors.Edge;
+
+    private EColor Accent => Colors.Accent;
+
+    private EColor Ink => Colors.Ink;
+
+    private EColor Dim => Colors.Faint;
 
     public void Background(Selectable control, UIRect rect, float scale, float alpha)
     {
@@ -126,7 +134,7 @@ internal sealed class UIStyle
         EndScissorMode();
     }
 
-    private static void DrawSlider(Slider slider, UIRect rect, float scale, float alpha)
+    private void DrawSlider(Slider slider, UIRect rect, float scale, float alpha)
     {
         var handle = slider.HandleSize * scale;
         var track = new UIRect(rect.X + (handle / 2f), rect.Center.Y - (4f * scale), rect.Width - handle, 8f * scale);
@@ -134,14 +142,14 @@ internal sealed class UIStyle
         var disabled = slider.State == SelectionState.Disabled;
         Fill(track with { Width = track.Width * slider.NormalizedValue }, 4f * scale, disabled ? Dim : Accent, alpha);
         var centre = new Vector2(track.X + (track.Width * slider.NormalizedValue), rect.Center.Y);
-        DrawCircleV(centre, handle / 2f, Rgba(Tinted(new EColor(0.85f, 0.85f, 0.85f), slider), alpha));
+        DrawCircleV(centre, handle / 2f, Rgba(Tinted(Colors.Handle, slider), alpha));
         if (slider.IsFocused)
         {
             DrawRing(centre, handle / 2f, (handle / 2f) + (2f * scale), 0f, 360f, 24, Rgba(Accent, alpha));
         }
     }
 
-    private static void DrawToggle(Toggle toggle, UIRect rect, float scale, float alpha)
+    private void DrawToggle(Toggle toggle, UIRect rect, float scale, float alpha)
     {
         var side = Math.Min(rect.Height, 40f * scale);
         var box = new UIRect(rect.X, rect.Center.Y - (side / 2f), side, side);
@@ -196,13 +204,13 @@ internal sealed class UIStyle
         Outline(new UIRect(strip.X - (3f * scale), hueY - (4f * scale), strip.Width + (6f * scale), 8f * scale), 3f * scale, EColor.White, alpha, 2f);
     }
 
-    private static void DrawStick(OnScreenStick stick, UIRect rect, float scale, float alpha)
+    private void DrawStick(OnScreenStick stick, UIRect rect, float scale, float alpha)
     {
         var radius = Math.Min(rect.Width, rect.Height) / 2f;
         DrawCircleV(rect.Center, radius, Rgba(Panel with { A = 0.45f }, alpha));
         DrawRing(rect.Center, radius - (2f * scale), radius, 0f, 360f, 48, Rgba(Edge, alpha));
         var knob = rect.Center + (new Vector2(stick.Value.X, -stick.Value.Y) * radius * 0.6f);
-        DrawCircleV(knob, radius * 0.38f, Rgba(Tinted(new EColor(0.8f, 0.8f, 0.85f, 0.75f), stick), alpha));
+        DrawCircleV(knob, radius * 0.38f, Rgba(Tinted(Colors.Knob, stick), alpha));
     }
 
     private void RoundedPanel(UIRect rect, float scale, EColor color, float alpha, bool focused)

@@ -31,6 +31,9 @@ public sealed partial class EventSystem : WorldSystem
 
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>The colours the backend draws this world's controls with.</summary>
+    public ControlColors ControlColors { get; set; } = ControlColors.Plain;
+
     /// <summary>The elements the pointer can hit, in draw order, as of the last frame or <see cref="Refresh"/>.</summary>
     public IReadOnlyList<UIHit> Hits => _hits;
 

@@ -12,8 +12,10 @@ public static class GameScenes
     /// <summary>The scene a freshly started program opens.</summary>
     public const string First = MenuScene.Name;
 
+    /// <summary>Registers the game's scenes with a world and has its controls drawn in the game's palette.</summary>
     public static void RegisterAll(World world)
     {
+        world.UI.ControlColors = Palette.Controls;
         world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);

@@ -6,10 +6,6 @@ namespace Tarn.Game;
 /// <summary>The title screen's UI: the name, a subtitle under an accent rule, and the version in a corner.</summary>
 public static class TitleOverlay
 {
-    public static readonly Color Accent = new(0.96f, 0.62f, 0.26f);
-
-    private static readonly Color Ink = new(0.97f, 0.93f, 0.86f);
-
     public static SceneObject Build(World world)
     {
         var canvasObject = world.CreateObject("TitleCanvas");
@@ -23,40 +19,40 @@ public static class TitleOverlay
             band.AnchorMax = new Vector2(1f, 0f);
             band.Pivot = Vector2.Zero;
             band.SizeDelta = new Vector2(0f, 120f + (i * 70f));
-            band.Owner.AddComponent<UIImage>().Color = new Color(0.02f, 0.02f, 0.06f, 0.1f);
+            band.Owner.AddComponent<UIImage>().Color = Palette.Curtain.WithAlpha(0.1f);
         }
 
         var title = Element(world, canvasObject, "Title").AnchorAt(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1400f, 250f));
         var titleText = title.Owner.AddComponent<UIText>();
         titleText.Text = "TARN";
         titleText.Bold = true;
-        titleText.FontSize = 230f;
+        titleText.FontSize = UISizes.Title;
         titleText.LetterSpacing = 34f;
         titleText.Alignment = TextAlignment.Center;
-        titleText.Color = Ink;
-        titleText.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
+        titleText.Color = Palette.Ink;
+        titleText.ShadowColor = Palette.Shadow;
         titleText.ShadowOffset = new Vector2(5f, 8f);
 
         var rule = Element(world, canvasObject, "Rule").AnchorAt(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(260f, 5f));
         var ruleImage = rule.Owner.AddComponent<UIImage>();
-        ruleImage.Color = Accent;
+        ruleImage.Color = Palette.Accent;
         ruleImage.CornerRadius = 2.5f;
 
         var subtitle = Element(world, canvasObject, "Subtitle").AnchorAt(new Vector2(0.5f, 0f), new Vector2(0f, 352f), new Vector2(1400f, 50f));
         var subtitleText = subtitle.Owner.AddComponent<UIText>();
         subtitleText.Text = "SURVIVE THE NIGHT TOGETHER";
-        subtitleText.FontSize = 36f;
+        subtitleText.FontSize = UISizes.Subtitle;
         subtitleText.LetterSpacing = 9f;
         subtitleText.Alignment = TextAlignment.Center;
-        subtitleText.Color = Ink.WithAlpha(0.85f);
-        subtitleText.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        subtitleText.Color = Palette.Ink.WithAlpha(0.85f);
+        subtitleText.ShadowColor = Palette.Shadow;
 
         var version = Element(world, canvasObject, "Version").AnchorAt(Vector2.One, new Vector2(-36f, -28f), new Vector2(400f, 40f));
         var versionText = version.Owner.AddComponent<UIText>();
         versionText.Text = "v" + world.Platform.Version;
-        versionText.FontSize = 24f;
+        versionText.FontSize = UISizes.Body;
         versionText.Alignment = TextAlignment.BottomRight;
-        versionText.Color = Ink.WithAlpha(0.45f);
+        versionText.Color = Palette.Ink.WithAlpha(0.45f);
         return canvasObject;
     }
 

@@ -9,20 +9,10 @@ namespace Tarn.Game;
 /// </summary>
 public static class TitleScene
 {
-    private static readonly Color SkyTop = new(0.05f, 0.05f, 0.13f);
-    private static readonly Color Horizon = new(0.3f, 0.21f, 0.3f);
     private static readonly Color Ground = new(0.17f, 0.2f, 0.15f);
 
     public static void Build(World world)
     {
-        var render = world.RenderSettings;
-        render.AmbientColor = new Color(0.32f, 0.34f, 0.55f);
-        render.AmbientIntensity = 0.7f;
-        render.FogEnabled = true;
-        render.FogColor = Horizon;
-        render.FogStart = 7f;
-        render.FogEnd = 42f;
-
         var camera = world.CreateObject("Main Camera");
         // Low and looking up a little: the figure stands tall below the title, the pines against the sky.
         camera.Position = new Vector3(0.4f, 1.2f, -8f);
@@ -36,17 +26,11 @@ public static class TitleScene
 
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 44f;
-        lens.BackgroundColor = Horizon;
-        lens.SkyTopColor = SkyTop;
         lens.FarClip = 200f;
 
         // A low, warm sun from the left, the last of the day; the cool ambient fills the shadows.
-        var sun = world.CreateObject("Sun");
-        sun.Tag = Tags.SceneLight;
-        sun.EulerAngles = new Vector3(18f, 110f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Color = new Color(1f, 0.62f, 0.45f);
-        sunLight.Intensity = 0.95f;
+        SceneLook.Dusk.Apply(world, lens);
+        SceneLook.Dusk.AddSun(world);
 
         // A cold rim from behind the figure so its outline reads against the fog.
         var rim = world.CreateObject("RimLight");

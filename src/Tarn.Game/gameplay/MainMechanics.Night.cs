@@ -8,10 +8,10 @@ public sealed partial class MainMechanics
     public const string GlobalStrengthName = "_GlobalStrength";
 
     /// <summary>The world's light strength in night mode.</summary>
-    public const float NightStrength = 0.2f;
+    public const float NightStrength = SceneLook.NightStrength;
 
     /// <summary>How far the fog lets one see at night, and how far the flashlight reaches.</summary>
-    public const float NightSight = 60f;
+    public const float NightSight = SceneLook.NightSight;
 
     public const string FlashlightLightName = "Flashlight_Light";
 
@@ -29,15 +29,9 @@ public sealed partial class MainMechanics
             return;
         }
 
-        PublishGlobalStrength(NightStrength);
         globalShaderStrength = NightStrength;
         DarkenLightmaps();
-        var render = World.RenderSettings;
-        render.FogColor = new Color(0f, 0f, 0f, 1f);
-        render.AmbientIntensity = 0f;
-        render.FogMode = FogMode.Linear;
-        render.FogEnd = NightSight;
-        render.ReflectionIntensity = 0f;
+        SceneLook.Night.Overlay(World, MainCamera());
         World.Find("Clouds")?.SetActive(false);
         foreach (var light in World.FindObjectsOfType<Light>())
         {
@@ -55,12 +49,6 @@ public sealed partial class MainMechanics
         if (World.Find(FlashlightLightName)?.GetComponent<Light>() is { } flashlight)
         {
             flashlight.Range = NightSight;
-        }
-
-        if (MainCamera() is { } camera)
-        {
-            camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-            camera.SkyTopColor = null;
         }
     }
 

@@ -13,6 +13,18 @@ public static class FightDemoScene
 {
     public const string Name = "FightDemo";
 
+    /// <summary>The yard late in the evening: a blue-black sky, a low fill, a warm sun.</summary>
+    private static readonly SceneLook Evening = new()
+    {
+        Sky = new Color(0.08f, 0.09f, 0.15f),
+        SkyTop = new Color(0.02f, 0.02f, 0.06f),
+        Ambient = new Color(0.35f, 0.4f, 0.6f),
+        AmbientIntensity = 0.35f,
+        FogStart = 15f,
+        FogEnd = 60f,
+        Sun = new SunLight(new Vector3(45f, -35f, 0f), new Color(1f, 0.85f, 0.7f), 0.9f),
+    };
+
     public static void Build(World world, ShowcaseOptions options)
     {
         _ = world.Input;
@@ -41,27 +53,12 @@ public static class FightDemoScene
 
     private static void BuildYardScene(World world)
     {
-        var render = world.RenderSettings;
-        render.AmbientColor = new Color(0.35f, 0.4f, 0.6f);
-        render.AmbientIntensity = 0.35f;
-        render.FogEnabled = true;
-        render.FogColor = new Color(0.08f, 0.09f, 0.15f);
-        render.FogStart = 15f;
-        render.FogEnd = 60f;
-
         var camera = world.CreateObject("Main Camera");
         camera.Position = new Vector3(0f, 3f, -6f);
         camera.AddComponent<AudioListener>();
         var lens = camera.AddComponent<Camera>();
-        lens.BackgroundColor = render.FogColor;
-        lens.SkyTopColor = new Color(0.02f, 0.02f, 0.06f);
-
-        var sun = world.CreateObject("Sun");
-        sun.Tag = Tags.SceneLight;
-        sun.EulerAngles = new Vector3(45f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.85f, 0.7f);
-        light.Intensity = 0.9f;
+        Evening.Apply(world, lens);
+        Evening.AddSun(world);
 
         BuildYard(world);
         var mechanics = WorldCatalogue.Build(world, [new Vector3(0f, 0f, -2f)]);

@@ -16,8 +16,16 @@ public static class RenderDemoScene
     public const string NightName = "RenderDemoNight";
     public const string TintName = "RenderDemoTint";
 
-    private static readonly Color Sky = new(0.55f, 0.68f, 0.85f);
-    private static readonly Color SkyTop = new(0.2f, 0.36f, 0.62f);
+    /// <summary>A clear day: a pale horizon, a deep blue overhead, fog far out.</summary>
+    private static readonly SceneLook ClearDay = new()
+    {
+        Sky = new Color(0.55f, 0.68f, 0.85f),
+        SkyTop = new Color(0.2f, 0.36f, 0.62f),
+        Ambient = new Color(0.5f, 0.56f, 0.68f),
+        FogStart = 25f,
+        FogEnd = 90f,
+        Sun = new SunLight(new Vector3(42f, 35f, 0f), new Color(1f, 0.9f, 0.75f), 0.9f),
+    };
 
     public static void Register(World world, int firstBuildIndex)
     {
@@ -28,21 +36,12 @@ public static class RenderDemoScene
 
     private static void Build(World world, bool night, bool tint)
     {
-        world.SetGlobalFloat(ShaderGlobals.GlobalStrength, 1f);
-        var render = world.RenderSettings;
-        render.AmbientColor = new Color(0.5f, 0.56f, 0.68f);
-        render.AmbientIntensity = 0.75f;
-        render.FogColor = Sky;
-        render.FogStart = 25f;
-        render.FogEnd = 90f;
-
         var camera = world.CreateObject("Main Camera");
         camera.Position = new Vector3(-1.5f, 3.2f, -9.5f);
         camera.LookAt(new Vector3(0.6f, 1f, 1.5f));
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 55f;
-        lens.BackgroundColor = Sky;
-        lens.SkyTopColor = SkyTop;
+        ClearDay.Apply(world, lens);
         camera.AddComponent<ColorAdjustment>().Enabled = tint;
         camera.AddComponent<AmbientOcclusion>().Enabled = true;
 
@@ -58,11 +57,7 @@ public static class RenderDemoScene
         beam.Color = new Color(1f, 0.95f, 0.82f);
         beam.Enabled = false;
 
-        var sun = world.CreateObject("Sun");
-        sun.EulerAngles = new Vector3(42f, 35f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Color = new Color(1f, 0.9f, 0.75f);
-        sunLight.Intensity = 0.9f;
+        ClearDay.AddSun(world);
 
         BuildYard(world);
         BuildFigure(world);
@@ -188,17 +183,12 @@ public static class RenderDemoScene
     /// <summary>What the game's night switch does to a scene: a dim world, black baked light and fog, the flashlight alone.</summary>
     private static void NightSwitch(World world)
     {
-        world.SetGlobalFloat(ShaderGlobals.GlobalStrength, 0.2f);
         var black = Texture.Solid(Color.Black, "Black");
         var render = world.RenderSettings;
         render.Lightmaps = render.Lightmaps
             .Select(l => new LightmapData { ColorMap = black, DirectionMap = l.DirectionMap, ShadowMask = l.ShadowMask })
             .ToArray();
-        render.FogColor = Color.Black;
-        render.AmbientIntensity = 0f;
-        render.FogMode = FogMode.Linear;
-        render.FogEnd = 60f;
-        render.ReflectionIntensity = 0f;
+        SceneLook.Night.Overlay(world, world.Find("Main Camera")!.GetComponent<Camera>());
         foreach (var light in world.FindObjectsOfType<Light>())
         {
             light.Enabled = light.Name == "Flashlight_Light";
@@ -212,13 +202,11 @@ public static class RenderDemoScene
         var flashlight = world.Find("Flashlight_Light")?.GetComponent<Light>();
         if (flashlight is not null)
         {
-            flashlight.Range = 60f;
+            flashlight.Range = SceneLook.NightSight;
 
             // In the game the flashlight script switches it on once the round starts.
             flashlight.Enabled = true;
         }
-
-        world.Find("Main Camera")!.GetComponent<Camera>()!.BackgroundColor = Color.Black;
     }
 
     /// <summary>Plays a one-shot effect again every interval, so it is always somewhere in its life on screen.</summary>

@@ -76,7 +76,7 @@ public static class UIDemoScene
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.SizeDelta = size;
         var image = obj.AddComponent<UIImage>();
-        image.Color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
+        image.Color = Palette.Panel;
         image.CornerRadius = 18f;
         return obj;
     }
@@ -87,7 +87,7 @@ public static class UIDemoScene
         label.Text = text;
         label.FontSize = fontSize;
         label.Alignment = TextAlignment.Left;
-        label.Color = new Color(0.97f, 0.96f, 0.94f);
+        label.Color = Palette.Ink;
     }
 
     private static InputField Field(World world, SceneObject parent, string name, Vector2 position, string placeholder)
@@ -105,7 +105,7 @@ public static class UIDemoScene
         text.Bold = true;
         text.FontSize = 28f;
         text.Alignment = TextAlignment.Center;
-        text.Color = new Color(0.97f, 0.96f, 0.94f);
+        text.Color = Palette.Ink;
         return button;
     }
 }

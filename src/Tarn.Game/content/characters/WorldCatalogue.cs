@@ -61,22 +61,22 @@ public static class WorldCatalogue
         health.AddComponent<RectTransform>().AnchorAt(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(420f, 34f)).Pivot = new Vector2(0f, 1f);
         mechanics.healthBarUI = health.AddComponent<CanvasGroup>();
         mechanics.healthBarUI.Alpha = 0f;
-        Image(world, health, "Frame", new Color(0.05f, 0.05f, 0.07f, 0.75f), 8f);
-        mechanics.healthBarWhite = Image(world, health, "White", new Color(1f, 1f, 1f, 0.85f), 6f);
-        mechanics.healthBar = Image(world, health, "Fill", new Color(0.85f, 0.12f, 0.15f), 6f);
+        Image(world, health, "Frame", Palette.Panel, 8f);
+        mechanics.healthBarWhite = Image(world, health, "White", Palette.HealthTrail, 6f);
+        mechanics.healthBar = Image(world, health, "Fill", Palette.Health, 6f);
 
         // The death screen: a dark red veil and the countdown in the middle.
         var death = world.CreateObject("DeathScreen", canvasObject);
         death.AddComponent<RectTransform>().Stretch();
-        Image(world, death, "Veil", new Color(0.25f, 0f, 0.02f, 0.55f), 0f);
+        Image(world, death, "Veil", Palette.DeathVeil, 0f);
         var countdown = world.CreateObject("RespawnText", death);
         countdown.AddComponent<RectTransform>().AnchorAt(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 90f));
         var text = countdown.AddComponent<UIText>();
-        text.FontSize = 64f;
+        text.FontSize = UISizes.Countdown;
         text.Bold = true;
         text.Alignment = TextAlignment.Center;
-        text.Color = new Color(1f, 0.2f, 0.2f);
-        text.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        text.Color = Palette.Danger;
+        text.ShadowColor = Palette.HardShadow;
         death.SetActive(false);
         mechanics.deathUI = death;
         mechanics.respawnText = text;

@@ -14,28 +14,14 @@ public static class MapScene
         _ = world.Input;
         _ = world.UI;
         var grid = MapGrid.Parse(map.Grid, map.CellSize);
-        var render = world.RenderSettings;
-        render.AmbientColor = new Color(0.5f, 0.55f, 0.68f);
-        render.AmbientIntensity = 0.75f;
-        render.FogEnabled = true;
-        render.FogColor = map.Sky;
-        render.FogStart = 30f;
-        render.FogEnd = 140f;
-
         var camera = world.CreateObject("Main Camera");
         camera.Position = grid.CellCentre(grid.Width / 2, grid.Depth - 1) + new Vector3(0f, 8f, -6f);
         camera.LookAt(Vector3.Zero);
         camera.AddComponent<AudioListener>();
         var lens = camera.AddComponent<Camera>();
-        lens.BackgroundColor = map.Sky;
-        lens.SkyTopColor = map.Sky * 0.6f;
-
-        var sun = world.CreateObject("Sun");
-        sun.Tag = Tags.SceneLight;
-        sun.EulerAngles = new Vector3(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.9f, 0.75f);
-        light.Intensity = 1f;
+        var look = SceneLook.Day(map.Sky);
+        look.Apply(world, lens);
+        look.AddSun(world);
 
         var ground = world.CreateObject("Ground");
         BuildGround(world, ground, grid, map);

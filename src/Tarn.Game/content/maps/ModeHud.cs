@@ -13,8 +13,6 @@ public static class ModeHud
 {
     public const string TriggerZoneTextName = "TriggerZoneText";
 
-    private static readonly Color Danger = new(1f, 0.25f, 0.2f);
-
     public static void Build(World world, MainMechanics mechanics)
     {
         var canvas = mechanics.Owner.Children.FirstOrDefault(c => c.Name == "Canvas") ?? NewCanvas(world, mechanics.Owner);
@@ -28,10 +26,10 @@ public static class ModeHud
         mechanics.mobileSandboxButton!.SetActive(false);
 
         var travel = MenuStyle.Anchored(world, canvas, TriggerZoneTextName, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 50f)).AddComponent<UIText>();
-        travel.FontSize = 30f;
+        travel.FontSize = UISizes.Emphasis;
         travel.Alignment = TextAlignment.Center;
-        travel.Color = MenuStyle.Ink;
-        travel.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        travel.Color = Palette.Ink;
+        travel.ShadowColor = Palette.HardShadow;
 
         BuildMusic(world, mechanics);
     }
@@ -47,7 +45,7 @@ public static class ModeHud
     private static void BuildTimer(World world, SceneObject canvas, MainMechanics mechanics)
     {
         var root = MenuStyle.Panel(world, canvas, "Timer", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(220f, 72f));
-        var text = MenuStyle.Text(world, root, "TimerText", Vector2.Zero, new Vector2(220f, 72f), "05:00", 44f, TextAlignment.Center);
+        var text = MenuStyle.Text(world, root, "TimerText", Vector2.Zero, new Vector2(220f, 72f), "05:00", UISizes.Timer, TextAlignment.Center);
         text.Bold = true;
         text.LetterSpacing = 3f;
         mechanics.timerText = text;
@@ -60,7 +58,7 @@ public static class ModeHud
 
         var remaining = world.CreateObject("CustardsRemaining", messages);
         remaining.AddComponent<RectTransform>().Stretch();
-        Shout(world, remaining, "Text", 40f, MenuStyle.Ink);
+        Shout(world, remaining, "Text", UISizes.Heading, Palette.Ink);
         remaining.SetActive(false);
         mechanics.custardsRemainingTemplate = remaining;
 
@@ -70,15 +68,15 @@ public static class ModeHud
         var band = world.CreateObject("Band", victory);
         band.AddComponent<RectTransform>().Stretch();
         var bandImage = band.AddComponent<UIImage>();
-        bandImage.Color = MenuStyle.PanelColor;
-        bandImage.CornerRadius = 20f;
-        Shout(world, victory, "Text", 56f, MenuStyle.Accent);
+        bandImage.Color = Palette.Panel;
+        bandImage.CornerRadius = UISizes.PanelCorner;
+        Shout(world, victory, "Text", UISizes.Victory, Palette.Accent);
         victory.SetActive(false);
 
         var events = MenuStyle.Anchored(world, canvas, "Events", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1200f, 90f));
         var banner = world.CreateObject("EventBanner", events);
         banner.AddComponent<RectTransform>().Stretch();
-        Shout(world, banner, "Text", 46f, Danger);
+        Shout(world, banner, "Text", UISizes.Banner, Palette.Danger);
         var sound = banner.AddComponent<AudioSource>();
         sound.Clip = world.GetSystem<SoundLibrary>()?.Get(SoundNames.Banner);
         banner.SetActive(false);
@@ -86,7 +84,7 @@ public static class ModeHud
 
         var notices = MenuStyle.Anchored(world, canvas, "Notices", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(800f, 60f));
         var unlock = MenuStyle.Panel(world, notices, "HatUnlock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
-        Shout(world, unlock, "Text", 30f, MenuStyle.Accent);
+        Shout(world, unlock, "Text", UISizes.Emphasis, Palette.Accent);
         unlock.SetActive(false);
         mechanics.hatUnlockUI = unlock;
     }
@@ -98,18 +96,18 @@ public static class ModeHud
         var ping = world.CreateObject("CustardPing", pings);
         ping.AddComponent<RectTransform>().SizeDelta = new Vector2(44f, 44f);
         var ring = ping.AddComponent<UIImage>();
-        ring.Color = new Color(1f, 0.85f, 0.3f, 0.85f);
+        ring.Color = Palette.Custard;
         ring.CornerRadius = 22f;
         ping.AddComponent<WorldAnchor>().WorldOffset = new Vector3(0f, 1.2f, 0f);
         ping.SetActive(false);
         mechanics.custardPingTemplate = ping;
 
         var name = MenuStyle.Anchored(world, canvas, "CharName", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(700f, 44f)).AddComponent<UIText>();
-        name.FontSize = 30f;
+        name.FontSize = UISizes.Emphasis;
         name.Bold = true;
         name.Alignment = TextAlignment.Center;
         name.Color = mechanics.clearColor;
-        name.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        name.ShadowColor = Palette.Shadow;
         mechanics.charNameText = name;
     }
 
@@ -118,18 +116,18 @@ public static class ModeHud
         var menu = world.CreateObject("PauseMenu", canvas);
         menu.Tag = Tags.Menu;
         menu.AddComponent<RectTransform>().Stretch();
-        menu.AddComponent<UIImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        menu.AddComponent<UIImage>().Color = Palette.Dim;
 
         var main = MenuStyle.Panel(world, menu, "Main", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 760f));
         MenuStyle.Heading(world, main, "Title", new Vector2(48f, 36f), new Vector2(624f, 50f), "PAUSED");
-        mechanics.totalPlayersText = MenuStyle.Text(world, main, "TotalPlayers", new Vector2(48f, 100f), new Vector2(624f, 36f), "0 Players in area", 24f);
-        mechanics.totalPlayersText.Color = MenuStyle.Muted;
+        mechanics.totalPlayersText = MenuStyle.Text(world, main, "TotalPlayers", new Vector2(48f, 100f), new Vector2(624f, 36f), "0 Players in area", UISizes.Body);
+        mechanics.totalPlayersText.Color = Palette.Muted;
 
         var list = MenuStyle.Element(world, main, "PlayerList", new Vector2(48f, 150f), new Vector2(624f, 380f));
         var row = MenuStyle.Element(world, list, "Row", Vector2.Zero, new Vector2(624f, 52f));
         var rowText = row.AddComponent<UIText>();
-        rowText.FontSize = 26f;
-        rowText.Color = MenuStyle.Ink;
+        rowText.FontSize = UISizes.Body;
+        rowText.Color = Palette.Ink;
         var kick = MenuStyle.Button(world, row, MainMechanics.KickButtonName, new Vector2(484f, 4f), new Vector2(140f, 44f), "KICK");
         kick.Owner.SetActive(false);
         row.SetActive(false);
@@ -144,7 +142,7 @@ public static class ModeHud
 
         var settingsPage = MenuStyle.Panel(world, menu, "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 420f));
         MenuStyle.Heading(world, settingsPage, "Title", new Vector2(48f, 36f), new Vector2(624f, 50f), "SETTINGS");
-        MenuStyle.Text(world, settingsPage, "Hint", new Vector2(48f, 110f), new Vector2(624f, 120f), "Quality, resolution and chat settings live here.", 24f).Color = MenuStyle.Muted;
+        MenuStyle.Text(world, settingsPage, "Hint", new Vector2(48f, 110f), new Vector2(624f, 120f), "Quality, resolution and chat settings live here.", UISizes.Body).Color = Palette.Muted;
         var back = MenuStyle.Button(world, settingsPage, "BackButton", new Vector2(48f, 300f), new Vector2(624f, 70f), "BACK");
         back.Clicked += mechanics.SwitchToPauseMenuMain;
         settingsPage.SetActive(false);
@@ -187,7 +185,7 @@ public static class ModeHud
         text.Bold = true;
         text.Alignment = TextAlignment.Center;
         text.Color = color;
-        text.ShadowColor = new Color(0f, 0f, 0f, 0.85f);
+        text.ShadowColor = Palette.HardShadow;
         text.LetterSpacing = 2f;
     }
 }

@@ -38,21 +38,21 @@ public static class MenuScene
 
         var worldList = MenuStyle.Panel(world, canvasObject, "WorldListMenu", new Vector2(0f, 0f), new Vector2(90f, 430f), new Vector2(760f, 560f));
         MenuStyle.Heading(world, worldList, "Title", new Vector2(48f, 32f), new Vector2(664f, 50f), "CHOOSE A WORLD");
-        MenuStyle.Text(world, worldList, "Hint", new Vector2(48f, 86f), new Vector2(664f, 34f), "Everyone who picks the same world meets there.", 22f).Color = MenuStyle.Muted;
+        MenuStyle.Text(world, worldList, "Hint", new Vector2(48f, 86f), new Vector2(664f, 34f), "Everyone who picks the same world meets there.", UISizes.Small).Color = Palette.Muted;
         var entries = MenuStyle.Element(world, worldList, "Worlds", new Vector2(48f, 140f), new Vector2(664f, 300f));
         var template = BuildWorldEntry(world, entries);
         var back = MenuStyle.Button(world, worldList, "BackButton", new Vector2(48f, 470f), new Vector2(220f, 60f), "BACK");
 
         var welcome = MenuStyle.Anchored(world, canvasObject, "Welcome", new Vector2(0f, 0f), new Vector2(40f, 32f), new Vector2(800f, 44f)).AddComponent<UIText>();
-        welcome.FontSize = 30f;
+        welcome.FontSize = UISizes.Emphasis;
         welcome.Bold = true;
-        welcome.Color = MenuStyle.Ink;
-        welcome.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        welcome.Color = Palette.Ink;
+        welcome.ShadowColor = Palette.Shadow;
         welcome.Owner.AddComponent<WelcomeBackText>();
 
         var online = MenuStyle.Anchored(world, canvasObject, "PlayersOnline", new Vector2(0f, 1f), new Vector2(40f, -28f), new Vector2(600f, 40f)).AddComponent<UIText>();
-        online.FontSize = 24f;
-        online.Color = MenuStyle.Muted;
+        online.FontSize = UISizes.Body;
+        online.Color = Palette.Muted;
         online.Alignment = TextAlignment.BottomLeft;
         online.Owner.AddComponent<PlayersOnlineText>();
 
@@ -84,11 +84,11 @@ public static class MenuScene
     {
         var entry = MenuStyle.Element(world, parent, "WorldTemplate", Vector2.Zero, new Vector2(664f, 84f));
         var back = entry.AddComponent<UIImage>();
-        back.Color = new Color(1f, 1f, 1f, 0.05f);
-        back.CornerRadius = 14f;
+        back.Color = Palette.Row;
+        back.CornerRadius = UISizes.RowCorner;
         var icon = MenuStyle.Element(world, entry, "Image", new Vector2(14f, 14f), new Vector2(56f, 56f)).AddComponent<UIImage>();
-        icon.CornerRadius = 12f;
-        MenuStyle.Text(world, entry, "Text", new Vector2(90f, 20f), new Vector2(360f, 44f), string.Empty, 30f).Bold = true;
+        icon.CornerRadius = UISizes.IconCorner;
+        MenuStyle.Text(world, entry, "Text", new Vector2(90f, 20f), new Vector2(360f, 44f), string.Empty, UISizes.Emphasis).Bold = true;
         MenuStyle.Button(world, entry, "JoinButton", new Vector2(484f, 12f), new Vector2(166f, 60f), "JOIN", primary: true);
         return entry;
     }

@@ -3,14 +3,12 @@ using Tarn.Engine;
 
 namespace Tarn.Game;
 
-/// <summary>The menu screens' building blocks, so that every panel, label, field and button looks the same.</summary>
+/// <summary>
+/// The screens' building blocks, in the <see cref="Palette"/> and <see cref="UISizes"/>, so that
+/// every panel, label, field and button looks the same.
+/// </summary>
 public static class MenuStyle
 {
-    public static readonly Color Accent = new(0.96f, 0.62f, 0.26f);
-    public static readonly Color Ink = new(0.97f, 0.95f, 0.91f);
-    public static readonly Color Muted = new(0.72f, 0.72f, 0.78f);
-    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.84f);
-
     /// <summary>An element placed from its parent's top-left corner.</summary>
     public static SceneObject Element(World world, SceneObject parent, string name, Vector2 position, Vector2 size)
     {
@@ -34,8 +32,8 @@ public static class MenuStyle
     {
         var obj = Anchored(world, parent, name, anchor, offset, size);
         var image = obj.AddComponent<UIImage>();
-        image.Color = PanelColor;
-        image.CornerRadius = 20f;
+        image.Color = Palette.Panel;
+        image.CornerRadius = UISizes.PanelCorner;
         return obj;
     }
 
@@ -45,13 +43,13 @@ public static class MenuStyle
         label.Text = text;
         label.FontSize = fontSize;
         label.Alignment = alignment;
-        label.Color = Ink;
+        label.Color = Palette.Ink;
         return label;
     }
 
     public static UIText Heading(World world, SceneObject parent, string name, Vector2 position, Vector2 size, string text)
     {
-        var label = Text(world, parent, name, position, size, text, 40f);
+        var label = Text(world, parent, name, position, size, text, UISizes.Heading);
         label.Bold = true;
         label.LetterSpacing = 4f;
         return label;
@@ -71,21 +69,21 @@ public static class MenuStyle
         var button = Element(world, parent, name, position, size).AddComponent<Button>();
         if (primary)
         {
-            // The style draws a button as its dark panel times the state tint; these tints turn that panel into the accent.
+            // The renderer draws a button as its face times the state tint; these tints turn the face into the accent.
             button.Colors = button.Colors with { Normal = AccentTint(0.88f), Highlighted = AccentTint(1f), Pressed = AccentTint(0.7f), Selected = AccentTint(1f) };
         }
 
         var text = Element(world, button.Owner, "Text", Vector2.Zero, size).AddComponent<UIText>();
         text.Text = label;
         text.Bold = true;
-        text.FontSize = size.Y >= 60f ? 28f : 22f;
+        text.FontSize = size.Y >= UISizes.LargeButtonHeight ? UISizes.Label : UISizes.Small;
         text.LetterSpacing = 2f;
         text.Alignment = TextAlignment.Center;
-        text.Color = primary ? new Color(0.08f, 0.06f, 0.05f) : Ink;
+        text.Color = primary ? Palette.InkOnAccent : Palette.Ink;
         return button;
     }
 
-    private static Color AccentTint(float k) => new(Accent.R / 0.09f * k, Accent.G / 0.1f * k, Accent.B / 0.14f * k);
+    private static Color AccentTint(float k) => new(Palette.Accent.R / Palette.Face.R * k, Palette.Accent.G / Palette.Face.G * k, Palette.Accent.B / Palette.Face.B * k);
 
     /// <summary>A text-only button for links ("Forgot password?").</summary>
     public static Button Link(World world, SceneObject parent, string name, Vector2 position, Vector2 size, string label)
@@ -94,9 +92,9 @@ public static class MenuStyle
         button.Colors = button.Colors with { Normal = new Color(1f, 1f, 1f, 0f), Highlighted = new Color(1.4f, 1.4f, 1.4f, 0.6f), Pressed = new Color(1.8f, 1.8f, 1.8f, 0.8f), Selected = new Color(1.4f, 1.4f, 1.4f, 0.6f) };
         var text = Element(world, button.Owner, "Text", Vector2.Zero, size).AddComponent<UIText>();
         text.Text = label;
-        text.FontSize = 22f;
+        text.FontSize = UISizes.Small;
         text.Alignment = TextAlignment.Center;
-        text.Color = Accent;
+        text.Color = Palette.Accent;
         return button;
     }
 }

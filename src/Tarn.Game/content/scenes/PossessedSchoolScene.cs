@@ -15,36 +15,19 @@ public static class PossessedSchoolScene
     public const string Name = PreferenceKeys.DefaultMap;
     public const int BuildIndex = 2;
 
-    private static readonly Color Night = new(0.03f, 0.04f, 0.08f);
-
     public static void Build(World world)
     {
         _ = world.Input;
         _ = world.UI;
-        var render = world.RenderSettings;
-        render.AmbientColor = new Color(0.22f, 0.26f, 0.45f);
-        render.AmbientIntensity = 0.42f;
-        render.FogEnabled = true;
-        render.FogColor = Night;
-        render.FogStart = 16f;
-        render.FogEnd = 60f;
-
         var camera = world.CreateObject("Main Camera");
         camera.Position = new Vector3(-9f, 6.5f, -25f);
         camera.LookAt(new Vector3(1f, 1.2f, -5f));
         camera.AddComponent<AudioListener>();
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 55f;
-        lens.BackgroundColor = Night;
-        lens.SkyTopColor = new Color(0.01f, 0.01f, 0.03f);
         lens.FarClip = 150f;
-
-        var moon = world.CreateObject("Moon");
-        moon.Tag = Tags.SceneLight;
-        moon.EulerAngles = new Vector3(38f, -30f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Color = new Color(0.55f, 0.62f, 0.95f);
-        moonLight.Intensity = 0.55f;
+        SceneLook.Moonlight.Apply(world, lens);
+        SceneLook.Moonlight.AddSun(world, "Moon");
 
         // The yard's lamps come first: the renderer lights the scene with the first few point lights it finds.
         BuildYard(world);

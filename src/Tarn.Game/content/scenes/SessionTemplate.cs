@@ -50,15 +50,15 @@ public static class SessionTemplate
         curtain.AddComponent<RectTransform>().Stretch();
         var group = curtain.AddComponent<CanvasGroup>();
         var shade = curtain.AddComponent<UIImage>();
-        shade.Color = new Color(0.02f, 0.02f, 0.05f, 0.78f);
+        shade.Color = Palette.Curtain;
 
         var label = MenuStyle.Anchored(world, curtain, "Connecting", new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 70f)).AddComponent<UIText>();
         label.Text = "CONNECTING";
         label.Bold = true;
-        label.FontSize = 46f;
+        label.FontSize = UISizes.Banner;
         label.LetterSpacing = 12f;
         label.Alignment = TextAlignment.Center;
-        label.Color = MenuStyle.Ink;
+        label.Color = Palette.Ink;
 
         var dots = world.CreateObject("Dots", label.Owner);
         dots.AddComponent<RectTransform>().AnchorAt(new Vector2(0.5f, 1f), new Vector2(-48f, 14f), new Vector2(96f, 16f));
@@ -66,15 +66,15 @@ public static class SessionTemplate
         for (var i = 0; i < 3; i++)
         {
             var dot = MenuStyle.Element(world, dots, "Dot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(i * 40f, 0f), new Vector2(16f, 16f)).AddComponent<UIImage>();
-            dot.Color = MenuStyle.Accent;
+            dot.Color = Palette.Accent;
             dot.CornerRadius = 8f;
             dotImages.Add(dot);
         }
 
         var status = MenuStyle.Anchored(world, curtain, "Status", new Vector2(0.5f, 0.5f), new Vector2(0f, 290f), new Vector2(900f, 40f)).AddComponent<UIText>();
-        status.FontSize = 24f;
+        status.FontSize = UISizes.Body;
         status.Alignment = TextAlignment.Center;
-        status.Color = MenuStyle.Muted;
+        status.Color = Palette.Muted;
 
         var cancel = MenuStyle.Button(world, MenuStyle.Anchored(world, curtain, "CancelRoot", new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(260f, 64f)), "CancelButton", Vector2.Zero, new Vector2(260f, 64f), "CANCEL");
         cancel.Clicked += manager.CancelConnecting;
@@ -123,7 +123,7 @@ public static class SessionTemplate
         var form = MenuStyle.Panel(world, canvas, "LoginForm", new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(640f, 520f));
         form.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         MenuStyle.Heading(world, form, "Title", new Vector2(48f, 36f), new Vector2(544f, 50f), "LOG IN");
-        MenuStyle.Text(world, form, "Hint", new Vector2(48f, 92f), new Vector2(544f, 34f), "New here? Any new name makes an account (password: 8+ characters).", 22f).Color = MenuStyle.Muted;
+        MenuStyle.Text(world, form, "Hint", new Vector2(48f, 92f), new Vector2(544f, 34f), "New here? Any new name makes an account (password: 8+ characters).", UISizes.Small).Color = Palette.Muted;
 
         var user = MenuStyle.Field(world, form, "UsernameField", new Vector2(48f, 146f), 544f, "User name");
         var password = MenuStyle.Field(world, form, "PasswordField", new Vector2(48f, 232f), 544f, "Password", limit: 64);
