@@ -13,7 +13,7 @@ public static class ChatHud
 {
     public const string ObjectName = "ChatSystem";
 
-    public const float FontSize = 24f;
+    public const float FontSize = UISizes.Body;
 
     public static ChatSystem Build(World world, MainMechanics mechanics)
     {
@@ -52,16 +52,16 @@ public static class ChatHud
         line.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         line.AddComponent(new ChatFade { lifetime = ChatSystem.LineSeconds, fadeSeconds = 1.5f });
         var back = MenuStyle.Element(world, line, "Back", Vector2.Zero, new Vector2(400f, 34f)).AddComponent<UIImage>();
-        back.Color = MenuStyle.PanelColor with { A = 0.55f };
+        back.Color = Palette.Panel with { A = 0.55f };
         back.CornerRadius = 8f;
 
         var name = MenuStyle.Text(world, line, "PlayerName", new Vector2(10f, 2f), new Vector2(420f, 30f), string.Empty, FontSize);
         name.Bold = true;
         name.RichText = false;
-        name.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        name.ShadowColor = Palette.Shadow;
         var said = MenuStyle.Text(world, line, "ChatText", new Vector2(120f, 2f), new Vector2(1080f, 30f), string.Empty, FontSize);
         said.RichText = false;
-        said.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        said.ShadowColor = Palette.Shadow;
         line.SetActive(false);
         return line;
     }
@@ -80,15 +80,15 @@ public static class ChatHud
         var box = world.CreateObject("Box", bubble);
         box.AddComponent<RectTransform>().Stretch();
         var image = box.AddComponent<UIImage>();
-        image.Color = new Color(0.97f, 0.95f, 0.91f, 0.92f);
+        image.Color = Palette.Bubble;
         image.CornerRadius = 16f;
 
         var text = world.CreateObject("Text", box);
         text.AddComponent<RectTransform>().Stretch(12f);
         var words = text.AddComponent<UIText>();
-        words.FontSize = 22f;
+        words.FontSize = UISizes.Small;
         words.Alignment = TextAlignment.Center;
-        words.Color = new Color(0.08f, 0.07f, 0.09f);
+        words.Color = Palette.InkOnLight;
         words.RichText = false;
         bubble.SetActive(false);
         return bubble;

@@ -10,15 +10,15 @@ namespace Tarn.Game;
 public static class GroupColors
 {
     /// <summary>For a group id the table has no entry for.</summary>
-    public static readonly Color Other = MenuStyle.Muted;
+    public static readonly Color Other = Palette.Muted;
 
     /// <summary>By group id: players, then the groups an operator can hand out.</summary>
     public static Color[] Table() =>
     [
-        MenuStyle.Ink,
+        Palette.Ink,
         new(0.55f, 0.8f, 1f),
         new(0.5f, 0.9f, 0.55f),
-        MenuStyle.Accent,
+        Palette.Accent,
         new(0.78f, 0.6f, 1f),
         new(1f, 0.85f, 0.35f),
         new(0.4f, 0.9f, 0.9f),

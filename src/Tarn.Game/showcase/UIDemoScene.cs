@@ -103,7 +103,7 @@ public static class UIDemoScene
         var text = Element(world, button.Owner, "Text", Vector2.Zero, size).AddComponent<UIText>();
         text.Text = label;
         text.Bold = true;
-        text.FontSize = 28f;
+        text.FontSize = UISizes.Label;
         text.Alignment = TextAlignment.Center;
         text.Color = Palette.Ink;
         return button;

@@ -31,8 +31,11 @@ public static class Palette
     /// <summary>Text on dark panels and over the world.</summary>
     public static readonly Color Ink = new(0.97f, 0.95f, 0.91f);
 
-    /// <summary>Text on the accent: the primary button's label.</summary>
-    public static readonly Color InkOnAccent = new(0.08f, 0.06f, 0.05f);
+    /// <summary>Text on the accent or on a light surface: the primary button's label, a chat bubble.</summary>
+    public static readonly Color InkOnLight = new(0.08f, 0.06f, 0.05f);
+
+    /// <summary>A light surface over the world: a chat bubble.</summary>
+    public static readonly Color Bubble = Ink.WithAlpha(0.92f);
 
     /// <summary>Secondary text: hints, counts, status lines.</summary>
     public static readonly Color Muted = new(0.72f, 0.72f, 0.78f);

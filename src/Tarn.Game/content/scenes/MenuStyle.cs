@@ -79,7 +79,7 @@ public static class MenuStyle
         text.FontSize = size.Y >= UISizes.LargeButtonHeight ? UISizes.Label : UISizes.Small;
         text.LetterSpacing = 2f;
         text.Alignment = TextAlignment.Center;
-        text.Color = primary ? Palette.InkOnAccent : Palette.Ink;
+        text.Color = primary ? Palette.InkOnLight : Palette.Ink;
         return button;
     }
 

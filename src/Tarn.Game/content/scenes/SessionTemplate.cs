@@ -100,8 +100,8 @@ public static class SessionTemplate
     private static void BuildNotice(World world, SceneObject canvas)
     {
         var panel = MenuStyle.Panel(world, canvas, "SessionNotice", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1100f, 280f));
-        var text = MenuStyle.Text(world, panel, "Message", new Vector2(40f, 36f), new Vector2(1020f, 120f), string.Empty, 26f, TextAlignment.Center);
-        text.Color = MenuStyle.Ink;
+        var text = MenuStyle.Text(world, panel, "Message", new Vector2(40f, 36f), new Vector2(1020f, 120f), string.Empty, UISizes.Body, TextAlignment.Center);
+        text.Color = Palette.Ink;
         var ok = MenuStyle.Button(world, panel, "OkButton", new Vector2(420f, 180f), new Vector2(260f, 64f), "OK", primary: true);
         var logic = canvas.AddComponent<SessionNoticePanel>();
         logic.panel = panel;
