@@ -114,6 +114,11 @@ public sealed partial class Actor
         }
 
         var attack = characterModelData.attacks[attackID];
+        if (IsServer)
+        {
+            RememberAttack(attack);
+        }
+
         isAttacking = true;
         Play(attack.animName);
         yield return Wait.EndOfFrame;

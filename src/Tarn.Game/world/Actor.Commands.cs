@@ -27,7 +27,22 @@ public sealed partial class Actor
             return;
         }
 
+        // The host's own actors (its player and the non-player characters) take any team; a
+        // member's actor only the one its character's model gives it.
+        if (!sender.IsLocal && newId != TeamOfCharacter())
+        {
+            Refuse(sender, "SetTeamID", $"Dropped SetTeamID {newId} on '{Owner.Name}' from {sender}: its character is on team {TeamOfCharacter()}.");
+            return;
+        }
+
         teamID = newId;
+    }
+
+    /// <summary>The team the actor's character plays on: allies for an ally model, enemies otherwise; none without a character.</summary>
+    private int TeamOfCharacter()
+    {
+        var model = characterModelData ?? (mechanics is { } world && actorID >= 0 && actorID < world.characters.Count ? world.characters[actorID] : null);
+        return model is null ? Ids.NoTeam : model.isAlly ? Ids.AllyTeam : 2;
     }
 
     private void OnRequestActorState(NetworkConnection sender, int id)
@@ -126,10 +141,18 @@ public sealed partial class Actor
 
     private void OnSyncDamage(NetworkConnection sender, int totalDamage)
     {
-        // Open to every peer, so the amount is the permission: no peer may heal, or deal more than one blow can.
-        if (!IsBelievableDamage(totalDamage))
+        // Open to every peer: the attacker's own peer detects its hits. From a member the host takes
+        // only a blow that one of the member's own actors can have dealt (see Actor.Blows); its own
+        // program's blows (its player's and the non-player characters') it knows to be real.
+        if (isDead)
         {
-            World.Log.Warning($"Dropped SyncDamage {totalDamage} on '{Owner.Name}' from {sender}: no attack deals that.");
+            Refuse(sender, "SyncDamage", $"Dropped SyncDamage {totalDamage} on '{Owner.Name}' from {sender}: the actor is dead.");
+            return;
+        }
+
+        if (!IsBelievableDamage(totalDamage) || (!sender.IsLocal && !SenderMayHaveDealt(sender, totalDamage)))
+        {
+            Refuse(sender, "SyncDamage", $"Dropped SyncDamage {totalDamage} on '{Owner.Name}' from {sender}: none of its actors struck a blow that deals that here.");
             return;
         }
 
@@ -146,7 +169,7 @@ public sealed partial class Actor
         var fromOwner = sender == NetworkObject?.OwnerConnection;
         if (!fromOwner && (!curDeath || curHealth > 0))
         {
-            World.Log.Warning($"Refused RequestDeathOrRespawn({curDeath}) on '{Owner.Name}' from {sender}.");
+            Refuse(sender, "RequestDeathOrRespawn", $"Refused RequestDeathOrRespawn({curDeath}) on '{Owner.Name}' from {sender}: only its owner may, or anyone once its health is gone.");
             return;
         }
 
@@ -226,9 +249,11 @@ public sealed partial class Actor
             return true;
         }
 
-        World.Log.Warning($"Refused {command} on '{Owner.Name}' from {sender}: only the actor's owner may send it.");
+        Refuse(sender, command, $"Refused {command} on '{Owner.Name}' from {sender}: only the actor's owner may send it.");
         return false;
     }
+
+    private void Refuse(NetworkConnection sender, string command, string message) => CommandRefusals.Of(World).Refuse(sender, command, message);
 
     private bool SenderOwnsPlayerData(NetworkConnection sender, int playerDataID)
     {

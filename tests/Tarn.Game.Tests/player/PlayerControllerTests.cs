@@ -121,7 +121,7 @@ public sealed class PlayerControllerTests
         var mechanics = victimPeer.Mechanics;
         victimPeer.PlayerObject!.GetComponent<CharacterWalker>()!.Teleport(new Vector3(-12f, 0f, 20f));
         rig.StepSeconds(0.5f);
-        var attackerView = rig.Clients[1].ActorOf(actor.NetId);
+        var attackerView = rig.Host.ActorOf(actor.NetId);
         attackerView.DoDamage(60);
         attackerView.DoDamage(60);
         rig.StepUntil(() => actor.isDead, what: "the player to die");

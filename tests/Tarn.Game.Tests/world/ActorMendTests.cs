@@ -36,7 +36,9 @@ public sealed class ActorMendTests
         rig.Step(5);
         Assert.False(onHost.isDead);
         Assert.Equal(100, onHost.curHealth);
-        Assert.Equal(2, rig.Host.Warnings("Refused RequestDeathOrRespawn"));
+        // Both refusals came from one sender: the first is logged, the second only counted.
+        Assert.Equal(1, rig.Host.Warnings("Refused RequestDeathOrRespawn"));
+        Assert.Equal(2, CommandRefusals.Of(rig.Host.World).Dropped);
     }
 
     [Fact]
@@ -161,7 +163,7 @@ public sealed class ActorMendTests
         rig.Expect("Dropped SyncDamage");
         Assert.Equal(60, rig.Host.Mechanics.LargestDamage());
         var actor = rig.Clients[0].PlayerActor!;
-        rig.Clients[0].ActorOf(actor.NetId).SyncDamage(amount);
+        rig.Host.ActorOf(actor.NetId).SyncDamage(amount);
         rig.Step(5);
         Assert.All(rig.All, p => Assert.Equal(applied ? 100 - amount : 100, p.ActorOf(actor.NetId).curHealth));
     }

@@ -59,7 +59,9 @@ public sealed class ActorNetworkTests
         using var rig = new WorldRig();
         rig.GiveEveryoneCharacter();
         var victim = rig.Clients[0].PlayerActor!;
-        var attackerView = rig.Clients[1].ActorOf(victim.NetId);
+
+        // The host's own program strikes (a non-player character's blow): members' blows must match an attack of theirs.
+        var attackerView = rig.Host.ActorOf(victim.NetId);
         rig.StepSeconds(0.5f);
 
         attackerView.DoDamage(20);
@@ -78,7 +80,7 @@ public sealed class ActorNetworkTests
         rig.GiveEveryoneCharacter();
         var client = rig.Clients[0];
         var actor = client.PlayerActor!;
-        var attackerView = rig.Clients[1].ActorOf(actor.NetId);
+        var attackerView = rig.Host.ActorOf(actor.NetId);
         for (var blow = 0; blow < 2; blow++)
         {
             attackerView.DoDamage(60);
