@@ -68,6 +68,13 @@ public sealed partial class Actor
             return;
         }
 
+        // A member plays the player character; only the sandbox console (which the host runs) gives it another.
+        if (!sender.IsLocal && newID != Ids.PlayerCharacter && mechanics is not { gameMode: GameMode.SANDBOX })
+        {
+            Refuse(sender, "RequestActorID", $"Dropped RequestActorID {newID} on '{Owner.Name}' from {sender}: outside the sandbox a member plays character {Ids.PlayerCharacter}.");
+            return;
+        }
+
         World.Log.Info("Actor ID requested");
         actorID = newID;
     }

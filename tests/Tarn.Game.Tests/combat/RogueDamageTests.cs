@@ -176,4 +176,21 @@ public sealed class RogueDamageTests
         rig.StepSeconds(1f);
         Assert.Equal(100, scene.HealthOnHost(scene.Ally));
     }
+
+    [Fact]
+    public void A_member_may_not_turn_its_player_into_another_character_outside_the_sandbox()
+    {
+        var scene = Build();
+        using var rig = scene.Rig;
+        rig.Expect("Dropped RequestActorID");
+        scene.RoguesActor.RequestActorID(CharacterRecipes.Grimble);
+        rig.Step(5);
+        Assert.All(rig.All, p => Assert.Equal(CharacterRecipes.Player, p.ActorOf(scene.RoguesActor.NetId).actorID));
+
+        // In the sandbox the host's console may order a change, which the player then asks for.
+        rig.Host.Mechanics.gameMode = GameMode.SANDBOX;
+        scene.RoguesActor.RequestActorID(CharacterRecipes.Grimble);
+        rig.StepUntil(() => rig.All.All(p => p.ActorOf(scene.RoguesActor.NetId).actorID == CharacterRecipes.Grimble), what: "the sandbox change");
+        Assert.Equal(1, rig.Host.Warnings("Dropped RequestActorID"));
+    }
 }

@@ -148,7 +148,18 @@ public class CollectRoundTests
         var client = rig.Clients[0];
         rig.StepUntil(() => client.Custards().Count == 2, what: "the custards on the client");
         var actor = client.PlayerActor!;
-        actor.RequestActorID(character);
+        var hostCopy = rig.Host.Manager.FindObject(actor.NetId)!.GetComponent<Actor>()!;
+
+        // A member asks only for the player character; another one only the host gives it.
+        if (character == Ids.PlayerCharacter)
+        {
+            actor.RequestActorID(character);
+        }
+        else
+        {
+            hostCopy.actorID = character;
+        }
+
         if (dead)
         {
             actor.RequestDeathOrRespawn(true);
@@ -158,7 +169,6 @@ public class CollectRoundTests
         var hostCustard = rig.Host.Custards().Single(c => c.NetId == custard.NetId);
         var place = custard.Owner.Position + new Vector3(away, 0f, 0f);
         client.PlayerObject!.Position = place;
-        var hostCopy = rig.Host.Manager.FindObject(actor.NetId)!.GetComponent<Actor>()!;
         rig.StepUntil(
             () => hostCopy.actorID == character && hostCopy.isDead == dead && Vector3.Distance(hostCopy.Owner.Position, place) < 0.5f,
             what: "the player's character where it was put on the host");

@@ -150,6 +150,9 @@ public sealed class PlayerControllerTests
         using var rig = PlayerRig.Make(clients: 2);
         var attackerPeer = rig.Clients[0];
         var victim = rig.Clients[1].PlayerActor!;
+
+        // A member plays another character only in the sandbox, where the host's console gives it one.
+        rig.Host.Mechanics.gameMode = GameMode.SANDBOX;
         rig.Become(attackerPeer, 6);
         attackerPeer.PlayerObject!.GetComponent<CharacterWalker>()!.Teleport(rig.Clients[1].PlayerObject!.Position + new Vector3(1f, 0f, 0f));
         rig.StepSeconds(0.5f);

@@ -205,10 +205,15 @@ public sealed class ActorMendTests
             Assert.False(copy.playingExpression);
         }
 
+        // A member may ask only for the player character; the host (its sandbox console) may set any id.
+        rig.Expect("Dropped RequestActorID");
         actor.RequestActorID(99);
         rig.Step(5);
+        Assert.All(rig.All, p => Assert.Equal(0, p.ActorOf(actor.NetId).actorID));
+        rig.Host.ActorOf(actor.NetId).actorID = 99;
+        rig.Step(5);
         Assert.All(rig.All, p => Assert.Null(p.ActorOf(actor.NetId).characterModelData));
-        actor.RequestActorID(-7);
+        rig.Host.ActorOf(actor.NetId).actorID = -7;
         rig.Step(5);
         actor.RequestActorID(0);
         actor.RequestHatID(1);
