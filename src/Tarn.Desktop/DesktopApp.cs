@@ -66,7 +66,8 @@ public static class DesktopApp
 
         World? world = null;
         IPlatformServices platform = options.Headless
-            ? new HeadlessPlatform()
+            // The same version as a window, so bots and windows of one build meet in one world.
+            ? new HeadlessPlatform { Version = DesktopPlatform.VersionOf(System.Reflection.Assembly.GetEntryAssembly()) }
             : new DesktopPlatform(message => world?.Log.Warning(message));
         world = new World(new WorldOptions
         {

@@ -95,7 +95,8 @@ public sealed class DesktopPlatform : IPlatformServices
         using var process = Process.Start(start);
     }
 
-    private static string VersionOf(Assembly? assembly)
+    /// <summary>The version players compare: the assembly's informational version without build metadata, or "1.0.0" without one.</summary>
+    public static string VersionOf(Assembly? assembly)
     {
         var version = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrWhiteSpace(version))
