@@ -27,6 +27,20 @@ public class DesktopAppTests
     }
 
     [Fact]
+    public async Task AShowcaseSceneOpensInsteadOfTheMenu()
+    {
+        using var folder = new TempFolder();
+        var output = new StringWriter();
+
+        var code = await DesktopApp.RunAsync(
+            ["--headless", "--frames", "30", "--scene", "FightDemo", "--fight", "death", "--data-dir", folder.Path, "--relay", NoRelay], output, new StringWriter());
+
+        Assert.Equal(DesktopApp.ExitSuccess, code);
+        var log = File.ReadAllText(folder.File(DesktopApp.LogFileName));
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ADamagedSettingsFileIsLoggedAndTheRunGoesOn()
     {
         using var folder = new TempFolder();
