@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tarn.Net;
@@ -16,7 +15,7 @@ namespace Tarn.Relay;
 public sealed partial class RelayServer : IDisposable
 {
     private readonly Transport _transport;
-    private readonly ICredentialChecker _credentialChecker;
+    private readonly CredentialGate _credentials;
     private readonly RelayServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
@@ -24,13 +23,11 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<int, RelayConnection> _connections = [];
     private readonly ClientDirectory _clients = new();
     private readonly RoomTable _rooms;
-    private readonly ConcurrentQueue<CheckOutcome> _checkOutcomes = new();
     private readonly List<RelayConnection> _expired = [];
     private CancellationTokenSource _stopping = new();
 
     private readonly long _authenticationTimeout;
     private readonly long _idleTimeout;
-    private readonly long _refusalDelay;
     private readonly long _timeoutCheckInterval;
     private readonly long _statusInterval;
 
@@ -53,7 +50,6 @@ public sealed partial class RelayServer : IDisposable
         ILogger<RelayServer>? logger = null)
     {
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _credentialChecker = credentialChecker ?? throw new ArgumentNullException(nameof(credentialChecker));
         _options = options ?? new RelayServerOptions();
         _time = timeProvider ?? TimeProvider.System;
         _logger = logger ?? NullLogger<RelayServer>.Instance;
@@ -61,7 +57,13 @@ public sealed partial class RelayServer : IDisposable
 
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
         _idleTimeout = ToTimestamp(_options.IdleTimeout);
-        _refusalDelay = ToTimestamp(_options.RefusalDelay);
+        _credentials = new CredentialGate(
+            credentialChecker ?? throw new ArgumentNullException(nameof(credentialChecker)),
+            IsOpen,
+            Admit,
+            _time,
+            ToTimestamp(_options.RefusalDelay),
+            _logger);
         _timeoutCheckInterval = ToTimestamp(_options.TimeoutCheckInterval);
         _statusInterval = ToTimestamp(_options.StatusInterval);
     }
@@ -126,10 +128,7 @@ public sealed partial class RelayServer : IDisposable
     {
         _transport.ServerEarlyUpdate();
 
-        while (_checkOutcomes.TryDequeue(out CheckOutcome outcome))
-        {
-            FinishCheck(outcome);
-        }
+        _credentials.FinishQueued();
 
         long now = _time.GetTimestamp();
         if (now >= _nextTimeoutCheck)
@@ -244,7 +243,7 @@ public sealed partial class RelayServer : IDisposable
         _connections.Clear();
         _clients.Clear();
         _rooms.Clear();
-        _checkOutcomes.Clear();
+        _credentials.Clear();
         _rooms.Publish();
     }
 
@@ -404,7 +403,7 @@ public sealed partial class RelayServer : IDisposable
         {
             if (code == (byte)OpCodes.AuthenticationResponse)
             {
-                HandleAuthenticationResponse(connection, message);
+                _credentials.Check(connection, message, _stopping.Token);
             }
             else if (IsRequest(code))
             {
@@ -495,10 +494,21 @@ public sealed partial class RelayServer : IDisposable
         _expired.Clear();
     }
 
+    /// <summary>Whether the connection is still one of this relay's (not gone, nor replaced under its id).</summary>
+    private bool IsOpen(RelayConnection connection) => ReferenceEquals(_connections.GetValueOrDefault(connection.ConnectionId), connection);
+
+    private void Admit(RelayConnection connection, RelayAccount account)
+    {
+        connection.State = ConnectionState.Authenticated;
+        _clients.Admit(connection, account);
+        RelayLog.Authenticated(_logger, connection, connection.Account!.Name);
+        Send(connection, new AuthenticatedMessage(connection.ClientId));
+    }
+
     /// <summary>Closes a connection from the relay's side, after leaving its room.</summary>
     private void Drop(RelayConnection connection, string reason)
     {
-        if (!ReferenceEquals(_connections.GetValueOrDefault(connection.ConnectionId), connection))
+        if (!IsOpen(connection))
         {
             return;
         }

@@ -1,10 +1,50 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using Tarn.Protocol;
 
 namespace Tarn.Relay;
 
-public sealed partial class RelayServer
+/// <summary>
+/// Checks the credentials a connection sends. A check that does not finish at once runs off the
+/// loop and only queues its outcome, which the loop finishes on its next tick. An accepted
+/// connection is admitted; a refused one hears nothing and is closed a little later.
+/// </summary>
+internal sealed class CredentialGate
 {
-    private void HandleAuthenticationResponse(RelayConnection connection, ReadOnlySpan<byte> message)
+    private readonly ICredentialChecker _checker;
+    private readonly ConcurrentQueue<CheckOutcome> _outcomes = new();
+    private readonly Func<RelayConnection, bool> _isOpen;
+    private readonly Action<RelayConnection, RelayAccount> _admit;
+    private readonly TimeProvider _time;
+    private readonly long _refusalDelay;
+    private readonly ILogger _logger;
+
+    /// <param name="isOpen">Whether the connection is still one of the relay's: a check may outlive it.</param>
+    /// <param name="admit">Lets an accepted connection in.</param>
+    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, ILogger logger)
+    {
+        _checker = checker;
+        _isOpen = isOpen;
+        _admit = admit;
+        _time = time;
+        _refusalDelay = refusalDelay;
+        _logger = logger;
+    }
+
+    /// <summary>On the loop: finishes every check whose outcome has come back.</summary>
+    public void FinishQueued()
+    {
+        while (_outcomes.TryDequeue(out CheckOutcome outcome))
+        {
+            FinishCheck(outcome);
+        }
+    }
+
+    /// <summary>Forgets outcomes still queued, of connections that are gone.</summary>
+    public void Clear() => _outcomes.Clear();
+
+    /// <summary>Starts the check of the credentials in an AuthenticationResponse (opcode first).</summary>
+    public void Check(RelayConnection connection, ReadOnlySpan<byte> message, CancellationToken stopping)
     {
         if (connection.State == ConnectionState.Checking)
         {
@@ -19,7 +59,7 @@ public sealed partial class RelayServer
         ValueTask<CredentialCheckResult> check;
         try
         {
-            check = _credentialChecker.CheckAsync(credentials, _stopping.Token);
+            check = _checker.CheckAsync(credentials, stopping);
         }
         catch (Exception error)
         {
@@ -50,21 +90,20 @@ public sealed partial class RelayServer
             outcome = new CheckOutcome(connection, credentials, null, error);
         }
 
-        _checkOutcomes.Enqueue(outcome);
+        _outcomes.Enqueue(outcome);
     }
 
     private void FinishCheck(CheckOutcome outcome)
     {
         RelayConnection connection = outcome.Connection;
-        bool stillHere = ReferenceEquals(_connections.GetValueOrDefault(connection.ConnectionId), connection);
-        if (!stillHere || connection.State != ConnectionState.Checking)
+        if (!_isOpen(connection) || connection.State != ConnectionState.Checking)
         {
             return;
         }
 
         if (outcome.Result?.Account is { } account)
         {
-            Admit(connection, account);
+            _admit(connection, account);
             return;
         }
 
@@ -84,13 +123,4 @@ public sealed partial class RelayServer
         connection.CloseAt = _time.GetTimestamp() + _refusalDelay;
         RelayLog.AuthenticationRefused(_logger, connection, connection.Address, outcome.Credentials.HasAccount ? "user name and password" : "bare key", reason);
     }
-
-    private void Admit(RelayConnection connection, RelayAccount account)
-    {
-        connection.State = ConnectionState.Authenticated;
-        _clients.Admit(connection, account);
-        RelayLog.Authenticated(_logger, connection, connection.Account!.Name);
-        Send(connection, new AuthenticatedMessage(connection.ClientId));
-    }
-
 }
