@@ -177,6 +177,12 @@ public static class DesktopApp
                 world.Step((float)Math.Min(0.25, now - last));
                 last = now;
             }
+
+            // The stop signal also asks the game to quit, so the loop may end before the wait sees the token.
+            if (cancel.IsCancellationRequested)
+            {
+                world.Log.Info("Headless run cancelled.");
+            }
         }
         catch (OperationCanceledException)
         {
