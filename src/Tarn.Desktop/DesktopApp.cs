@@ -77,6 +77,7 @@ public static class DesktopApp
             TextResourceFolder = Path.Combine(AppContext.BaseDirectory, "assets", "text"),
         });
 
+        world.Log.DebugEnabled = settings.DebugLog;
         using var logFile = new LogFile(world.Log, Path.Combine(dataFolder, LogFileName), output);
         world.Log.Info($"Tarn {platform.Version} starting; data folder {dataFolder}.");
         foreach (var warning in warnings)

@@ -9,6 +9,9 @@ public sealed class DesktopSettings
 
     public EndpointSettings Endpoints { get; set; } = new();
 
+    /// <summary>Whether the log keeps its debug lines (each remote call, each relay request refused); off by default.</summary>
+    public bool DebugLog { get; set; }
+
     /// <summary>The settings with the command line's choices applied.</summary>
     public DesktopSettings WithOverrides(CommandLineOptions options)
     {
@@ -39,7 +42,7 @@ public sealed class DesktopSettings
             endpoints.RelayTransport = options.Transport ?? endpoints.RelayTransport;
         }
 
-        return new DesktopSettings { Window = window, Endpoints = endpoints };
+        return new DesktopSettings { Window = window, Endpoints = endpoints, DebugLog = DebugLog };
     }
 
     private static EndpointSettings CopyEndpoints(EndpointSettings e) => new()

@@ -34,7 +34,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         settings.Port = endpoints.RelayPort;
         settings.HttpPort = endpoints.RelayHttpPort;
         settings.Transport = endpoints.RelayTransport;
-        var loggers = LoggerFactory.Create(builder => builder.AddProvider(new RelayLogProvider(log)).SetMinimumLevel(LogLevel.Information));
+        var loggers = LoggerFactory.Create(builder => builder.AddProvider(new RelayLogProvider(log)).SetMinimumLevel(log.DebugEnabled ? LogLevel.Debug : LogLevel.Information));
         RelayHost host;
         try
         {

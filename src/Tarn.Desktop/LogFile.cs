@@ -47,6 +47,7 @@ public sealed class LogFile : IDisposable
     {
         var level = entry.Level switch
         {
+            LogLevel.Debug => "debug",
             LogLevel.Warning => "warning",
             LogLevel.Error => "error",
             _ => "info",

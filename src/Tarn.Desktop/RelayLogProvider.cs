@@ -17,7 +17,7 @@ public sealed class RelayLogProvider(EngineLog log) : ILoggerProvider
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information || (logLevel == LogLevel.Debug && log.DebugEnabled);
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
@@ -31,7 +31,8 @@ public sealed class RelayLogProvider(EngineLog log) : ILoggerProvider
             {
                 >= LogLevel.Error => Engine.LogLevel.Error,
                 LogLevel.Warning => Engine.LogLevel.Warning,
-                _ => Engine.LogLevel.Information,
+                LogLevel.Information => Engine.LogLevel.Information,
+                _ => Engine.LogLevel.Debug,
             };
             log.Write(level, message);
         }

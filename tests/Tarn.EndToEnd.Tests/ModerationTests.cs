@@ -38,16 +38,20 @@ public sealed class ModerationTests
 
     [Theory]
     [MemberData(nameof(InnerTransports.All), MemberType = typeof(InnerTransports))]
-    public async Task The_player_info_request_returns_the_account_behind_each_relay_client_id(string kind)
+    public async Task The_player_info_request_returns_the_account_behind_each_player_of_the_room_and_no_other(string kind)
     {
         using var rig = new RelayRig(kind);
         var host = await rig.HostAsync("ann");
         var bob = await rig.JoinAsync("bob", host);
-        var mod = await rig.AuthenticatedAsync("mod");
+        var mod = await rig.JoinAsync("mod", host);
+        var outsider = await rig.AuthenticatedAsync("cat");
 
-        // An id that no one has gets no answer; asked first, it is settled once the others are answered.
+        // An id that no one has, and a player outside the asker's room, get no answer; asked
+        // first, they are settled once the others are answered.
         var nobody = Card(bob, 987_654);
         bob.Relay.RequestPlayerInfo(nobody.playerClientID);
+        var stranger = Card(bob, outsider.Relay.clientID);
+        bob.Relay.RequestPlayerInfo(stranger.playerClientID);
         var cards = new[] { host, bob, mod }.Select(p => (Player: p, Card: Card(bob, p.Relay.clientID))).ToList();
         foreach (var (_, card) in cards)
         {
@@ -62,6 +66,7 @@ public sealed class ModerationTests
         }
 
         Assert.Null(nobody.PlayerName);
+        Assert.Null(stranger.PlayerName);
     }
 
     private static AccountCard Card(Player owner, int relayClientId) =>

@@ -26,8 +26,8 @@ public sealed class AuthenticationTests : IDisposable
     [Fact]
     public void Every_admitted_connection_gets_its_own_id_and_its_account_is_reported()
     {
-        TestClient ann = _relay.Authenticated("ann");
-        TestClient mod = _relay.Authenticated("mod");
+        TestClient ann = _relay.Host("ann");
+        TestClient mod = _relay.Member("mod", ann);
         Assert.NotEqual(ann.ClientId, mod.ClientId);
 
         ann.Send(new RequestPlayerInfoMessage(mod.ClientId));
@@ -37,6 +37,49 @@ public sealed class AuthenticationTests : IDisposable
 
         ann.Send(new RequestPlayerInfoMessage(9999));
         ann.ExpectNothing();
+    }
+
+    /// <summary>Who may learn the account behind a client id: itself, and the players of its own room, host included.</summary>
+    [Theory]
+    [InlineData("host", "host", true)]
+    [InlineData("host", "member", true)]
+    [InlineData("member", "host", true)]
+    [InlineData("member", "other member", true)]
+    [InlineData("member", "member", true)]
+    [InlineData("member", "other host", false)]
+    [InlineData("member", "in no room", false)]
+    [InlineData("in no room", "in no room", true)]
+    [InlineData("in no room", "host", false)]
+    [InlineData("in no room", "member", false)]
+    public void Player_info_answers_only_about_the_asker_and_its_room(string asker, string subject, bool answered)
+    {
+        _relay.Checker.AddAccount("dan", "dan-password");
+        TestClient host = _relay.Host("ann");
+        var clients = new Dictionary<string, TestClient>
+        {
+            ["host"] = host,
+            ["member"] = _relay.Member("bob", host),
+            ["other member"] = _relay.Member("cat", host),
+            ["other host"] = _relay.Host("dan"),
+            ["in no room"] = _relay.Authenticated("mod"),
+        };
+        foreach (TestClient client in clients.Values)
+        {
+            client.TakeAll();
+        }
+
+        clients[asker].Send(new RequestPlayerInfoMessage(clients[subject].ClientId));
+
+        List<FakeServerTransport.Sent> answers = clients[asker].TakeAll();
+        if (answered)
+        {
+            int position = 1;
+            Assert.Equal(clients[subject].ClientId, GetPlayerInfoMessage.Read(Assert.Single(answers).Message, ref position).RelayClientId);
+        }
+        else
+        {
+            Assert.Empty(answers);
+        }
     }
 
     [Theory]

@@ -19,8 +19,13 @@ public sealed class Log
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
+    /// <summary>Whether debug lines are kept; off by default, since they come once per message or frame.</summary>
+    public bool DebugEnabled { get; set; }
+
     /// <summary>Raised for every entry, on the thread that wrote it.</summary>
     public event Action<LogEntry>? Written;
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Information, message);
 
@@ -30,6 +35,11 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled)
+        {
+            return;
+        }
+
         var entry = new LogEntry(level, message, _time());
         lock (_entries)
         {

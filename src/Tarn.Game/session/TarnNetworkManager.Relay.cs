@@ -123,7 +123,7 @@ public sealed partial class TarnNetworkManager
         if (address is not null && SkeinTransport is not null)
         {
             ipAddress = address;
-            World.Log.Info(ipAddress);
+            World.Log.Info($"The relay's address is {ipAddress}.");
             SkeinTransport.serverIP = ipAddress;
             SetCredentials();
             SkeinTransport.ConnectToRelay();

@@ -75,7 +75,7 @@ public sealed partial class Actor
             return;
         }
 
-        World.Log.Info("Actor ID requested");
+        World.Log.Debug("Actor ID requested");
         actorID = newID;
     }
 

@@ -41,6 +41,14 @@ internal sealed class RelayConnection(int connectionId, long connectedAt)
 
     public TokenBucket RoomCreations;
 
+    /// <summary>The connection's budget of requests it may not make, and of warnings about it in the log.</summary>
+    public TokenBucket RefusedRequests;
+
+    public TokenBucket Warnings;
+
+    /// <summary>Warnings about this connection left out of the log since the last one written.</summary>
+    public int UnloggedWarnings { get; set; }
+
     /// <summary>Names the connection in logs.</summary>
     public override string ToString() => ClientId > 0 ? $"client {ClientId} (connection {ConnectionId})" : $"connection {ConnectionId}";
 }

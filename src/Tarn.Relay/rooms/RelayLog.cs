@@ -39,8 +39,11 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} left room {RoomId}: {Reason}")]
     public static partial void Left(ILogger logger, RelayConnection connection, string roomId, string reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} is no moderator; its {Request} is ignored")]
-    public static partial void ModerationRefused(ILogger logger, RelayConnection connection, string request);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Connection} asked for a {Request} but is no moderator; the request is ignored{Unlogged}")]
+    public static partial void ModerationRefused(ILogger logger, RelayConnection connection, string request, string unlogged);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection} may not make its {Request} request ({Reason}); it is ignored")]
+    public static partial void RequestRefused(ILogger logger, RelayConnection connection, string request, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Moderator {Connection} closes room {RoomId}")]
     public static partial void ModeratorClosesRoom(ILogger logger, RelayConnection connection, string roomId);

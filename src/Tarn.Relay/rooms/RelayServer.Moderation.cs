@@ -11,7 +11,7 @@ public sealed partial class RelayServer
             return true;
         }
 
-        RelayLog.ModerationRefused(_logger, connection, request);
+        Refuse(connection, request, "it is no moderator", unlogged => RelayLog.ModerationRefused(_logger, connection, request, unlogged));
         return false;
     }
 

@@ -95,7 +95,7 @@ public sealed partial class RelayServer
     {
         if (!connection.IsHost)
         {
-            RelayLog.Ignored(_logger, connection, (byte)OpCodes.KickPlayer, "only a host kicks");
+            Refuse(connection, "kick", "only a host kicks");
             return;
         }
 
@@ -113,7 +113,7 @@ public sealed partial class RelayServer
     {
         if (!connection.IsHost)
         {
-            RelayLog.Ignored(_logger, connection, (byte)OpCodes.UpdateRoomData, "only a host updates its room");
+            Refuse(connection, "room update", "only a host updates its room");
             return;
         }
 
@@ -148,16 +148,20 @@ public sealed partial class RelayServer
         _rooms.Changed();
     }
 
+    /// <summary>
+    /// Answers about the asker itself and the players of its own room, host included; the relay's
+    /// other clients are none of its business.
+    /// </summary>
     private void HandlePlayerInfo(RelayConnection connection, int clientId)
     {
-        if (_clients.TryGet(clientId, out RelayConnection? subject) && subject.Account is { } account)
+        if (!_clients.TryGet(clientId, out RelayConnection? subject) || subject.Account is not { } account ||
+            !(ReferenceEquals(subject, connection) || (connection.Room is { } room && ReferenceEquals(subject.Room, room))))
         {
-            Send(connection, new GetPlayerInfoMessage(clientId, account.Name, account.GroupId, account.IsModerator));
+            Refuse(connection, "player info", "that client is not in its room");
+            return;
         }
-        else
-        {
-            RelayLog.Ignored(_logger, connection, (byte)OpCodes.RequestPlayerInfo, "no such client");
-        }
+
+        Send(connection, new GetPlayerInfoMessage(clientId, account.Name, account.GroupId, account.IsModerator));
     }
 
     /// <summary>Takes a connection out of its room: a host's room closes, a member's host is told.</summary>

@@ -407,7 +407,7 @@ public sealed partial class RelayServer : IDisposable
             }
             else if (IsRequest(code))
             {
-                RelayLog.Ignored(_logger, connection, code, "not authenticated");
+                Refuse(connection, ((OpCodes)code).ToString(), "it has not logged in");
             }
             else
             {

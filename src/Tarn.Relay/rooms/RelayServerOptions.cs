@@ -44,6 +44,20 @@ public sealed class RelayServerOptions
     /// <summary>Rooms a connection may create per minute (it hosts one at a time); more drops it. 0: no limit.</summary>
     public int RoomsPerMinute { get; init; }
 
+    /// <summary>
+    /// Requests a connection may make that it is not allowed to (moderation without being a
+    /// moderator, asking about players outside its room, requests before it has logged in) before
+    /// it is dropped; they are forgiven at <see cref="RefusedRequestsPerMinute"/>. 0: no limit.
+    /// </summary>
+    public int RefusedRequestBurst { get; init; } = 20;
+
+    public int RefusedRequestsPerMinute { get; init; } = 10;
+
+    /// <summary>Warnings about one connection that are logged at once; then one per <see cref="ClientWarningInterval"/>, the rest only counted.</summary>
+    public int ClientWarningBurst { get; init; } = 3;
+
+    public TimeSpan ClientWarningInterval { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How often the status line is logged; zero or less logs none.</summary>
     public TimeSpan StatusInterval { get; init; } = TimeSpan.FromMinutes(1);
 

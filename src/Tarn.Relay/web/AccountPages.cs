@@ -36,15 +36,6 @@ internal sealed class AccountPages(IAccountStore accounts, WebSettings settings,
             return;
         }
 
-        if (!limiter.TryAcquire(context.Connection.RemoteIpAddress))
-        {
-            WebLog.RegistrationLimited(logger, context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(settings.RegistrationWindowSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await HtmlPage.WriteAsync(context, StatusCodes.Status429TooManyRequests, "Too many tries",
-                "<p>Too many accounts were asked for from your address. Try again later.</p>").ConfigureAwait(false);
-            return;
-        }
-
         if (!context.Request.HasFormContentType)
         {
             await RefuseForgedAsync(context).ConfigureAwait(false);
@@ -58,6 +49,17 @@ internal sealed class AccountPages(IAccountStore accounts, WebSettings settings,
         catch (AntiforgeryValidationException)
         {
             await RefuseForgedAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        // Only a post from this site's own form counts against its address: a forged post (from a
+        // page elsewhere, or a script without the form) cannot use up a player's registrations.
+        if (!limiter.TryAcquire(context.Connection.RemoteIpAddress))
+        {
+            WebLog.RegistrationLimited(logger, context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(settings.RegistrationWindowSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await HtmlPage.WriteAsync(context, StatusCodes.Status429TooManyRequests, "Too many tries",
+                "<p>Too many accounts were asked for from your address. Try again later.</p>").ConfigureAwait(false);
             return;
         }
 

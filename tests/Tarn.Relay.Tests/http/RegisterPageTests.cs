@@ -123,6 +123,22 @@ public sealed partial class RegisterPageTests
         Assert.True(limited.Headers.Contains("Retry-After"));
     }
 
+    [Fact]
+    public async Task Posts_whose_token_does_not_check_use_up_none_of_the_address_s_registrations()
+    {
+        await using WebRelay relay = WebRelay.Start(settings => settings.Web.RegistrationsPerAddress = 1);
+        string token = Token(await relay.Http.GetStringAsync(Register));
+        using var stranger = new HttpClient { BaseAddress = relay.Host.LocalHttpAddress };
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync(relay, null, "Junk Fox", "thin-ice-42", "thin-ice-42")).StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, (await stranger.PostAsync(Register, Fields(token, "Junk Fox", "thin-ice-42", "thin-ice-42"))).StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, (await stranger.PostAsync(Register, new StringContent("not a form"))).StatusCode);
+        }
+
+        Assert.Equal(HttpStatusCode.Created, (await PostAsync(relay, token, "Proper Fox", "thin-ice-42", "thin-ice-42")).StatusCode);
+    }
+
     private static Task<HttpResponseMessage> PostAsync(WebRelay relay, string? token, string name, string password, string repeat) =>
         relay.Http.PostAsync(Register, Fields(token, name, password, repeat));
 

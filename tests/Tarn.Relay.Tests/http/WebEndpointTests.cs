@@ -93,6 +93,18 @@ public sealed class WebEndpointTests
         using TcpTestClient firstGuest = await relay.LogInAsync(WebRelay.Key);
         using TcpTestClient secondGuest = await relay.LogInAsync(WebRelay.Key);
 
+        // Players learn about the players of their own room.
+        ann.Send(new CreateRoomMessage(8, "Ann's", true, "Map 1|0|2", null, false, "0.0.0.0", false, 1));
+        byte[] created = await ann.NextAsync();
+        int position = 1;
+        string? roomId = RoomCreatedMessage.Read(created, ref position).RoomId;
+        foreach (TcpTestClient guest in new[] { firstGuest, secondGuest })
+        {
+            guest.Send(new JoinServerMessage(roomId, false, "0.0.0.0"));
+            Assert.Equal((byte)OpCodes.ServerJoined, (await guest.NextAsync())[0]);
+            Assert.Equal((byte)OpCodes.ServerJoined, (await ann.NextAsync())[0]);
+        }
+
         GetPlayerInfoMessage annInfo = await InfoAsync(firstGuest, ann.ClientId);
         Assert.Equal((ann.ClientId, "Ann", 0, false), (annInfo.RelayClientId, annInfo.PlayerName, annInfo.GroupId, annInfo.IsModerator));
 
