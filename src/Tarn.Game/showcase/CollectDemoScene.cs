@@ -14,17 +14,25 @@ public static class CollectDemoScene
 
     public static void Build(World world, string map)
     {
+        var roomData = RoomDescriptor.HostedRoomData(map, world.Platform.Version, "COLLECT", 5f, 12f, hidden: true);
+        var manager = BuildHost(world, roomData, "collect");
+        var director = manager.Owner.AddComponent<CollectDemoDirector>();
+        director.manager = manager;
+        director.map = map;
+    }
+
+    /// <summary>The session of a room with the given data text that this program hosts alone over the loopback transport.</summary>
+    public static NetworkManager BuildHost(World world, string roomData, string address)
+    {
         var session = world.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
         var relay = session.AddComponent(new SkeinTransport { connectOnAwake = false });
-        relay.extraServerData = RoomDescriptor.HostedRoomData(map, world.Platform.Version, "COLLECT", 5f, 12f, hidden: true);
-        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "collect" };
+        relay.extraServerData = roomData;
+        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = address };
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
         manager.SpawnTemplates.Add(actorTemplate);
-        var director = session.AddComponent<CollectDemoDirector>();
-        director.manager = manager;
-        director.map = map;
+        return manager;
     }
 }

@@ -49,6 +49,17 @@ public class ShowcaseScenesTests
         Assert.Equal(HarbourDistrict.Name, world.CurrentSceneName);
     }
 
+    [Fact]
+    public void The_invasion_check_hosts_the_open_world_and_its_invasion_at_once()
+    {
+        var world = ShowcaseWorld(new ShowcaseOptions());
+        world.LoadScene(InvasionDemoScene.Name);
+        Run(world, 60);
+        var state = world.FindObjectOfType<SceneMechanics>()!;
+        Assert.Equal((GameMode.OPEN_WORLD, OW_Event.INVASION), (state.gameModeSync, state.curEvent));
+        Assert.Equal(SceneMechanics.EventCharacterCount, state.eventNewborns.Count);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(PossessedSchoolScene.Name, false)]
