@@ -100,7 +100,7 @@ public static class CharacterModelBuilder
                 spawnOnTarget = attack.SpawnOnTarget,
                 impactTemplate = attack.Type == AttackType.MELEE ? impact : null,
                 attackTemplate = attack.Type == AttackType.AOE
-                    ? CombatEffectTemplates.BuildArea(world, recipe.Name + attack.AnimName, attack.AreaRadius, attack.AreaDamage, look.Eyes)
+                    ? CombatEffectTemplates.BuildArea(world, recipe.Name + attack.AnimName, attack.AreaRadius, attack.AreaDamage, look.Eyes, attack.Stones)
                     : null,
             });
         }

@@ -63,7 +63,7 @@ public static class CharacterRecipes
         // 10: a boss of might: a ground ring around itself and a crushing blow.
         new("Colossus", 900, CharacterType.Boss, IsAlly: false, 3, 4,
             new CharacterLook(new Color(0.75f, 0.3f, 0.1f), new Color(0.45f, 0.2f, 0.1f), new Color(1f, 0.6f, 0.1f), Height: 1.6f, Girth: 1.7f, Ears: false),
-            [new("Quake", AttackType.AOE, 1.8f, 0.5f, 5f, 0, AreaRadius: 4f, AreaDamage: 45), new("Crush", AttackType.MELEE, 1.4f, 0.6f, 2.6f, 60)], FewExpressions),
+            [new("Quake", AttackType.AOE, 1.8f, 0.5f, 5f, 0, AreaRadius: 4f, AreaDamage: 45, Stones: 4), new("Crush", AttackType.MELEE, 1.4f, 0.6f, 2.6f, 60)], FewExpressions),
         new("Ranger", 110, CharacterType.Default, IsAlly: true, 5, 7,
             new CharacterLook(new Color(0.25f, 0.3f, 0.6f), new Color(0.55f, 0.75f, 0.9f), new Color(0.05f, 0.05f, 0.2f), LimbLength: 1.1f),
             [Kick], FewExpressions),
