@@ -102,4 +102,18 @@ public class MainMenuTests
         world.Step(1f / 60);
         Assert.Equal("Mossgrave", world.Preferences.GetString("WorldName"));
     }
+
+    [Fact]
+    public void The_local_account_asks_for_itself_once_the_world_list_opens()
+    {
+        var world = MenuWorld();
+        Session(world).SkeinTransport!.clientID = 42;
+        var account = world.AllObjects().Single(o => o.Name == MenuScene.AccountObjectName).GetComponent<PlayerAccountInfoOffline>()!;
+        world.Step(1f / 60);
+        Assert.Equal(0, account.playerClientID);
+
+        world.FindObjectOfType<MainMenu>()!.ShowWorldList();
+        world.Step(1f / 60);
+        Assert.Equal(42, account.playerClientID);
+    }
 }

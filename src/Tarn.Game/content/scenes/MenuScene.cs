@@ -13,6 +13,9 @@ public static class MenuScene
     public const string Name = "Menu";
     public const int BuildIndex = 1;
 
+    /// <summary>The object under the world list that holds the local player's <see cref="PlayerAccountInfoOffline"/>.</summary>
+    public const string AccountObjectName = "PlayerAccount";
+
     public static readonly IReadOnlyList<(string Name, Color Icon)> Worlds =
     [
         ("Lanternfall", new Color(0.96f, 0.62f, 0.26f)),
@@ -42,6 +45,10 @@ public static class MenuScene
         var entries = MenuStyle.Element(world, worldList, "Worlds", new Vector2(48f, 140f), new Vector2(664f, 300f));
         var template = BuildWorldEntry(world, entries);
         var back = MenuStyle.Button(world, worldList, "BackButton", new Vector2(48f, 470f), new Vector2(220f, 60f), "BACK");
+
+        // The local player's own account: it asks the relay for its name, group and moderator right
+        // when the list first opens, for the room screens to read.
+        world.CreateObject(AccountObjectName, worldList).AddComponent<PlayerAccountInfoOffline>();
 
         var welcome = MenuStyle.Anchored(world, canvasObject, "Welcome", new Vector2(0f, 0f), new Vector2(40f, 32f), new Vector2(800f, 44f)).AddComponent<UIText>();
         welcome.FontSize = UISizes.Emphasis;
