@@ -25,7 +25,12 @@ public sealed partial class TarnNetworkManager
     public void OnRoomRefused()
     {
         var worldName = World.Preferences.GetString(PreferenceKeys.WorldName);
+
+        // Stopping the host that never had a room is no lost connection: the world scene it began
+        // to load (whose mode is not known yet) must not send the player to the menu.
+        preventOnDisconnect = true;
         StopHost();
+        preventOnDisconnect = false;
         if (++_hostRefusals > MaxHostRefusals)
         {
             FailJoin("The relay would not open a room for this world. Please try again in a moment.");

@@ -97,6 +97,10 @@ public class SessionJoinFailureTests
         Assert.True(session.StepUntil(() => session.Manager.IsHost));
         Assert.True(Sent(session, OpCodes.CreateRoom));
 
+        // The world scene has begun to load, its mode not set yet.
+        var mechanics = FakeMechanics.AddTo(session.World, GameMode.NONE);
+        session.Step();
+
         // Another program opened the world room first: the relay answers ServerLeft, not RoomCreated.
         session.ListRooms(SessionFixture.WorldRoom(RoomName, "winner"));
         session.Link.Deliver(RelayBytes.Op((byte)OpCodes.ServerLeft).Build());
@@ -107,6 +111,7 @@ public class SessionJoinFailureTests
         var pos = 1;
         Assert.Equal("winner", SkeinTools.ReadString(join, ref pos));
         Assert.Equal(string.Empty, Notice(session));
+        Assert.Equal(0, mechanics.Exits);
     }
 
     [Fact]
