@@ -90,6 +90,7 @@ public static class DesktopApp
             : null;
         world.AddSystem(SessionPlan.Settings(settings.Endpoints));
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
+        world.Quality.Level = settings.Graphics.QualityLevel;
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);

@@ -12,6 +12,8 @@ public sealed class DesktopSettings
     /// <summary>Whether the log keeps its debug lines (each remote call, each relay request refused); off by default.</summary>
     public bool DebugLog { get; set; }
 
+    public GraphicsSettings Graphics { get; set; } = new();
+
     /// <summary>The settings with the command line's choices applied.</summary>
     public DesktopSettings WithOverrides(CommandLineOptions options)
     {
@@ -42,7 +44,7 @@ public sealed class DesktopSettings
             endpoints.RelayTransport = options.Transport ?? endpoints.RelayTransport;
         }
 
-        return new DesktopSettings { Window = window, Endpoints = endpoints, DebugLog = DebugLog };
+        return new DesktopSettings { Window = window, Endpoints = endpoints, DebugLog = DebugLog, Graphics = Graphics };
     }
 
     private static EndpointSettings CopyEndpoints(EndpointSettings e) => new()

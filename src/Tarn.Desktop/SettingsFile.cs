@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarn.Engine;
 
 namespace Tarn.Desktop;
 
@@ -46,6 +47,7 @@ public static class SettingsFile
 
         settings.Window ??= new WindowSettings();
         settings.Endpoints ??= new EndpointSettings();
+        settings.Graphics ??= new GraphicsSettings();
         Validate(settings, path, warnings);
         return (settings, warnings);
     }
@@ -83,6 +85,13 @@ public static class SettingsFile
         {
             warnings.Add($"{path}: target frame rate {window.TargetFrameRate} is out of range; using {defaults.TargetFrameRate}.");
             window.TargetFrameRate = defaults.TargetFrameRate;
+        }
+
+        var graphics = settings.Graphics;
+        if (graphics.QualityLevel is < 0 or > QualitySettings.Ultra)
+        {
+            warnings.Add($"{path}: quality level {graphics.QualityLevel} is not one of 0 to {QualitySettings.Ultra}; using {QualitySettings.Default}.");
+            graphics.QualityLevel = QualitySettings.Default;
         }
 
         var endpointDefaults = new EndpointSettings();

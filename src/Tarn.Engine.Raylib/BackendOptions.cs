@@ -13,7 +13,10 @@ public sealed class BackendOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>Smooths edges with 4x multisampling when the driver offers it.</summary>
+    /// <summary>
+    /// Lets the window smooth edges with 4x multisampling when the world's quality level at opening
+    /// asks for it (<see cref="QualityLevel.Multisampling"/>) and the driver offers it; false never does.
+    /// </summary>
     public bool Antialiasing { get; init; } = true;
 
     /// <summary>Folder with the font files.</summary>

@@ -1,8 +1,9 @@
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// The scene's one surface shader: lambert from one directional light and up to eight point and spot
-/// lights, an ambient term, baked light from a lightmap seen from above, a soft highlight and a sky
+/// The scene's one surface shader: lambert from one directional light and the point and spot lights
+/// chosen for the surface (up to eight of the frame's lights, by index, picked on the CPU from those
+/// that reach it), an ambient term, baked light from a lightmap seen from above, a soft highlight and a sky
 /// reflection on smooth surfaces, emission, and fog by distance from the eye (linear or exponential).
 /// The world's strength scales the light of the world (ambient, sun, baked, reflection); the local
 /// lights keep theirs, so a flashlight stays bright at night.
@@ -50,7 +51,8 @@ internal static class LitShaderSource
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform float worldStrength;
-        uniform int lightCount;
+        uniform int objectLightCount;
+        uniform int objectLights[8];
         uniform vec3 lightPos[8];
         uniform vec3 lightColors[8];
         uniform float lightRange[8];
@@ -94,12 +96,17 @@ internal static class LitShaderSource
 
             vec3 diffuse = world * worldStrength;
             vec3 shine = highlight(n, l, v, lightColor) * worldStrength;
-            for (int i = 0; i < 8; i++)
+            for (int k = 0; k < 8; k++)
             {
-                if (i >= lightCount) break;
+                if (k >= objectLightCount) break;
+                int i = objectLights[k];
                 vec3 toLight = lightPos[i] - fragPosition;
-                float dist = length(toLight);
-                float fade = clamp(1.0 - dist / max(lightRange[i], 0.001), 0.0, 1.0);
+                float range = max(lightRange[i], 0.001);
+                float dist2 = dot(toLight, toLight);
+                // Past its range a light adds nothing: skip the rest of its term.
+                if (dist2 >= range * range) continue;
+                float dist = sqrt(dist2);
+                float fade = 1.0 - dist / range;
                 fade *= fade;
                 vec3 pl = toLight / max(dist, 0.0001);
                 // Point lights carry an outer cosine below -1, so every direction is inside their "cone".

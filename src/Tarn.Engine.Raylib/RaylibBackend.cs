@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -28,6 +29,9 @@ public sealed class RaylibBackend
     /// <summary>Meshes sent to the GPU over all frames of the run.</summary>
     public long MeshDraws { get; private set; }
 
+    /// <summary>Frame times, draw calls and triangles of the run; its summary is logged at exit of a run with a frame limit.</summary>
+    public FrameStatistics Statistics { get; } = new();
+
     /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached.</summary>
     public BackendResult Run()
     {
@@ -44,7 +48,7 @@ public sealed class RaylibBackend
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (_options.Antialiasing)
+        if (_options.Antialiasing && _world.Quality.Current.Multisampling > 1)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -84,10 +88,27 @@ public sealed class RaylibBackend
 
     private BackendResult Loop(SceneRenderer scene, UIRenderer ui)
     {
+        try
+        {
+            return RunFrames(scene, ui);
+        }
+        finally
+        {
+            if (_options.FrameLimit is not null)
+            {
+                _world.Log.Info(Statistics.Summary());
+            }
+        }
+    }
+
+    private BackendResult RunFrames(SceneRenderer scene, UIRenderer ui)
+    {
         var active = new List<SceneObject>();
         var display = new RaylibDisplay(_world.Display);
         var targetFrameRate = -1;
         var frames = 0;
+        var clock = Stopwatch.StartNew();
+        var frameStart = 0.0;
         while (!WindowShouldClose() && !_world.Platform.QuitRequested)
         {
             if (_world.Time.TargetFrameRate != targetFrameRate)
@@ -122,6 +143,9 @@ public sealed class RaylibBackend
             }
 
             EndDrawing();
+            var now = clock.Elapsed.TotalSeconds;
+            Statistics.Record(now - frameStart, scene.MeshDraws, scene.Triangles);
+            frameStart = now;
             if (last)
             {
                 break;

@@ -27,6 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightRanges = new float[LitShaderSource.MaxLights];
     private readonly Vector3[] _spotDirections = new Vector3[LitShaderSource.MaxLights];
     private readonly Vector2[] _spotCosines = new Vector2[LitShaderSource.MaxLights];
+    private readonly int[] _objectLights = new int[LitShaderSource.MaxLights];
+    private int _objectLightLimit;
+    private CullState _cull = CullState.Unknown;
     private readonly TextureCache _textures = new();
     private readonly EffectRenderer _effects = new();
     private readonly PostProcessor _post = new();
@@ -48,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes sent to the GPU in the last frame: one per shape, three per capsule.</summary>
     public int MeshDraws { get; private set; }
+
+    /// <summary>Triangles sent to the GPU in the last frame by the meshes.</summary>
+    public long Triangles { get; private set; }
 
     /// <summary>The main camera: the first enabled camera marked main, else the first enabled one.</summary>
     public static Camera? FindMainCamera(List<SceneObject> active)
@@ -107,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ShapesDrawn = 0;
         MeshDraws = 0;
+        Triangles = 0;
         CollectActive(world, _visible);
         var camera = FindMainCamera(_visible);
         if (camera is null)
@@ -118,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var quality = world.Quality.Current;
         var plan = ImageEffectPlan.For(camera, quality);
-        var scale = world.Display.RenderScale;
+        var scale = Math.Min(world.Display.RenderScale, quality.RenderScale);
         var offscreen = plan.Any || scale < 0.999f || camera.RendersDepthTexture;
         var width = screenWidth;
         var height = screenHeight;
@@ -179,9 +186,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         _lightmaps = settings.Lightmaps;
-        SetLighting(settings, eye.Position, strength, quality);
+        SetLighting(settings, eye.Position, strength);
         BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
+        _objectLightLimit = Math.Clamp(quality.PixelLightCount, 0, LitShaderSource.MaxLights);
+        _cull = CullState.Unknown;
         _transparent.Clear();
         _emitters.Clear();
         _shadows.Clear();
@@ -199,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         }
                         else
                         {
-                            DrawShape(mesh, o.LocalToWorld);
+                            DrawShape(mesh, o.LocalToWorld, solid: true);
                         }
 
                         break;
@@ -213,6 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        SetCull(CullState.Off);
         _effects.DrawShadows(_shadows, _textures);
         if (_transparent.Count > 0)
         {
@@ -220,15 +229,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var draw in _transparent)
             {
-                DrawShape(draw.Renderer, draw.Renderer.Owner.LocalToWorld);
+                DrawShape(draw.Renderer, draw.Renderer.Owner.LocalToWorld, solid: false);
             }
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        SetCull(CullState.Off);
         _effects.DrawParticles(_emitters, view, eye.Position, settings, _textures);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         EndMode3D();
     }
 
@@ -254,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetLighting(RenderSettings settings, Vector3 eye, float strength, QualityLevel quality)
+    private void SetLighting(RenderSettings settings, Vector3 eye, float strength)
     {
         Light? sun = null;
         _localLights.Clear();
@@ -279,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        LightSelection.Choose(_localLights, eye, Math.Min(LitShaderSource.MaxLights, quality.PixelLightCount), _chosenLights);
+        LightSelection.Choose(_localLights, eye, LitShaderSource.MaxLights, _chosenLights);
         var count = _chosenLights.Count;
         for (var i = 0; i < count; i++)
         {
@@ -309,7 +320,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _loc.SkyColor, sky, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _loc.WorldStrength, strength, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _loc.LightCount, count, ShaderUniformDataType.Int);
         SetShaderValueV(_shader, _loc.LightPos, _lightPositions, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
         SetShaderValueV(_shader, _loc.LightColors, _lightColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
         SetShaderValueV(_shader, _loc.LightRange, _lightRanges, ShaderUniformDataType.Float, LitShaderSource.MaxLights);
@@ -327,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _loc.FogParams, new Vector3(settings.FogStart, settings.FogEnd, Math.Max(0f, settings.FogDensity)), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawShape(MeshRenderer renderer, Matrix4x4 localToWorld)
+    private void DrawShape(MeshRenderer renderer, Matrix4x4 localToWorld, bool solid)
     {
         var material = renderer.SharedMaterial;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.SurfaceColor);
@@ -354,14 +364,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         }
 
+        var (center, radius) = DrawBounds.Sphere(renderer.Shape, localToWorld);
+        var lights = LightSelection.ChooseFor(_chosenLights, center, radius, _objectLights.AsSpan(0, _objectLightLimit));
+        SetShaderValue(_shader, _loc.ObjectLightCount, lights, ShaderUniformDataType.Int);
+        if (lights > 0)
+        {
+            SetShaderValueV(_shader, _loc.ObjectLights, _objectLights, ShaderUniformDataType.Int, lights);
+        }
+
+        // The engine's space is mirrored on the way to the screen, which turns a solid's outside faces
+        // clockwise: the faces to drop are the front ones, unless the object's own scale mirrors it back.
+        // See-through surfaces show their far side through the near one and keep both.
+        SetCull(!solid || !DrawBounds.IsClosed(renderer.Shape) ? CullState.Off : localToWorld.GetDeterminant() >= 0f ? CullState.Front : CullState.Back);
         var parts = _shapes[renderer.Shape];
         foreach (var (mesh, shapeOffset) in parts)
         {
             DrawMesh(mesh, _material, RaylibConvert.Model(shapeOffset, localToWorld));
+            Triangles += mesh.TriangleCount;
         }
 
         ShapesDrawn++;
         MeshDraws += parts.Length;
+    }
+
+    private void SetCull(CullState state)
+    {
+        if (state == _cull)
+        {
+            return;
+        }
+
+        if (state == CullState.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(state == CullState.Front ? 0 : 1);
+        }
+
+        _cull = state;
     }
 
     private void BuildShapes()
@@ -381,6 +424,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ];
     }
 
+    private enum CullState
+    {
+        Unknown,
+        Off,
+        Front,
+        Back,
+    }
+
     private readonly record struct TransparentDraw(MeshRenderer Renderer, float Distance);
 
     /// <summary>Where the lit shader keeps each of its uniforms.</summary>
@@ -397,7 +448,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Ambient { get; } = GetShaderLocation(shader, "ambient");
         public int SkyColor { get; } = GetShaderLocation(shader, "skyColor");
         public int WorldStrength { get; } = GetShaderLocation(shader, "worldStrength");
-        public int LightCount { get; } = GetShaderLocation(shader, "lightCount");
+        public int ObjectLightCount { get; } = GetShaderLocation(shader, "objectLightCount");
+        public int ObjectLights { get; } = GetShaderLocation(shader, "objectLights");
         public int LightPos { get; } = GetShaderLocation(shader, "lightPos");
         public int LightColors { get; } = GetShaderLocation(shader, "lightColors");
         public int LightRange { get; } = GetShaderLocation(shader, "lightRange");

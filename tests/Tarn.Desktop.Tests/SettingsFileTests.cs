@@ -49,7 +49,8 @@ public class SettingsFileTests
             {
               // comments and trailing commas are allowed, the file is for people
               "window": { "width": 1600, "fullscreen": true, },
-              "endpoints": { "relayHost": "relay.example.org" }
+              "endpoints": { "relayHost": "relay.example.org" },
+              "graphics": { "showFrameStats": true }
             }
             """);
 
@@ -61,6 +62,8 @@ public class SettingsFileTests
         Assert.True(settings.Window.Fullscreen);
         Assert.Equal("relay.example.org", settings.Endpoints.RelayHost);
         Assert.Equal(7777, settings.Endpoints.RelayPort);
+        Assert.True(settings.Graphics.ShowFrameStats);
+        Assert.Equal(Tarn.Engine.QualitySettings.Default, settings.Graphics.QualityLevel);
     }
 
     [Fact]
@@ -68,11 +71,12 @@ public class SettingsFileTests
     {
         using var folder = new TempFolder();
         var path = folder.File("settings.json");
-        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000 } }""");
+        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000 }, "graphics": { "qualityLevel": 9 } }""");
 
         var (settings, warnings) = SettingsFile.Load(path);
 
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(4, warnings.Count);
+        Assert.Equal(Tarn.Engine.QualitySettings.Default, settings.Graphics.QualityLevel);
         Assert.Equal(1280, settings.Window.Width);
         Assert.Equal(900, settings.Window.Height);
         Assert.Equal(60, settings.Window.TargetFrameRate);

@@ -49,6 +49,28 @@ public static class LightSelection
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="indices"/> with the indices into <paramref name="frameLights"/> of the
+    /// lights whose reach touches the sphere around a drawn object, in the frame's order (best first),
+    /// at most as many as the span holds. Returns how many it wrote.
+    /// </summary>
+    public static int ChooseFor(IReadOnlyList<Light> frameLights, Vector3 center, float radius, Span<int> indices)
+    {
+        ArgumentNullException.ThrowIfNull(frameLights);
+        var count = 0;
+        for (var i = 0; i < frameLights.Count && count < indices.Length; i++)
+        {
+            var light = frameLights[i];
+            var reach = light.Range + radius;
+            if (Vector3.DistanceSquared(light.Owner.Position, center) < reach * reach)
+            {
+                indices[count++] = i;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>How far the eye is from the edge of the light's reach; negative inside it.</summary>
     public static float Reach(Light light, Vector3 eye) => Vector3.Distance(light.Owner.Position, eye) - light.Range;
 }

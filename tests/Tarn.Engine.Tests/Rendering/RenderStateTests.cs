@@ -81,8 +81,8 @@ public sealed class RenderStateTests : WorldTest
         World.Quality.Level = 99;
         World.Quality.Level = -3;
 
-        Assert.Equal([QualitySettings.Low, QualitySettings.High, QualitySettings.Low], changes);
-        Assert.Equal(["Low", "Medium", "High"], World.Quality.Names);
+        Assert.Equal([QualitySettings.Low, QualitySettings.Ultra, QualitySettings.Low], changes);
+        Assert.Equal(["Low", "Medium", "High", "Ultra"], World.Quality.Names);
         Assert.True(World.Quality.Levels[0].PixelLightCount < World.Quality.Levels[2].PixelLightCount);
         Assert.False(World.Quality.Levels[0].BlobShadows);
     }
