@@ -1,35 +1,57 @@
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// The scene's one surface shader: lambert from one directional light and the point and spot lights
-/// chosen for the surface (up to eight of the frame's lights, by index, picked on the CPU from those
-/// that reach it), an ambient term, baked light from a lightmap seen from above, a soft highlight and a sky
-/// reflection on smooth surfaces, emission, and fog by distance from the eye (linear or exponential).
-/// The world's strength scales the light of the world (ambient, sun, baked, reflection); the local
-/// lights keep theirs, so a flashlight stays bright at night.
+/// The scene's one surface shader, drawn instanced: each instance brings its transform, colour,
+/// emission, smoothness and the indices of up to eight of the frame's point and spot lights that
+/// reach it (chosen on the CPU). Lambert from one directional light and those lights, an ambient
+/// term, baked light from a lightmap seen from above, a soft highlight and a sky reflection on smooth
+/// surfaces, emission, and fog by distance from the eye (linear or exponential). The world's strength
+/// scales the light of the world (ambient, sun, baked, reflection); the local lights keep theirs, so a
+/// flashlight stays bright at night.
 /// </summary>
 internal static class LitShaderSource
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = DrawList.MaxFrameLights;
+
+    /// <summary>The first of the instance attributes' locations: the model matrix takes four, then colour, emission and two of light indices.</summary>
+    public const int InstanceLocation = 8;
 
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceEmission;
+        layout(location = 14) in vec4 instanceLightsA;
+        layout(location = 15) in vec4 instanceLightsB;
+        uniform mat4 viewProj;
+        uniform mat4 partOffset;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out vec4 fragEmission;
+        flat out ivec4 fragLightsA;
+        flat out ivec4 fragLightsB;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            mat4 model = instanceModel * partOffset;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // The engine's space is mirrored along z on the way to the screen.
+            world.z = -world.z;
+            vec3 normal = transpose(inverse(mat3(model))) * vertexNormal;
+            normal.z = -normal.z;
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(normal);
+            fragColor = instanceColor;
+            fragEmission = instanceEmission;
+            fragLightsA = ivec4(instanceLightsA);
+            fragLightsB = ivec4(instanceLightsB);
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -38,11 +60,12 @@ internal static class LitShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec4 fragEmission;
+        flat in ivec4 fragLightsA;
+        flat in ivec4 fragLightsB;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float smoothness;
         uniform int useLightmap;
         uniform vec4 lightmapST;
         uniform vec3 viewPos;
@@ -51,8 +74,6 @@ internal static class LitShaderSource
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform float worldStrength;
-        uniform int objectLightCount;
-        uniform int objectLights[8];
         uniform vec3 lightPos[8];
         uniform vec3 lightColors[8];
         uniform float lightRange[8];
@@ -62,6 +83,8 @@ internal static class LitShaderSource
         uniform int fogMode;
         uniform vec3 fogParams;
         out vec4 finalColor;
+
+        float smoothness;
 
         vec3 highlight(vec3 n, vec3 l, vec3 v, vec3 color)
         {
@@ -82,7 +105,8 @@ internal static class LitShaderSource
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            smoothness = fragEmission.w;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 l = normalize(-lightDir);
@@ -98,8 +122,8 @@ internal static class LitShaderSource
             vec3 shine = highlight(n, l, v, lightColor) * worldStrength;
             for (int k = 0; k < 8; k++)
             {
-                if (k >= objectLightCount) break;
-                int i = objectLights[k];
+                int i = k < 4 ? fragLightsA[k] : fragLightsB[k - 4];
+                if (i < 0) break;
                 vec3 toLight = lightPos[i] - fragPosition;
                 float range = max(lightRange[i], 0.001);
                 float dist2 = dot(toLight, toLight);
@@ -117,7 +141,7 @@ internal static class LitShaderSource
 
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
             vec3 reflection = skyColor * worldStrength * smoothness * mix(0.04, 0.6, fresnel);
-            vec3 color = albedo.rgb * diffuse + shine + reflection + emission;
+            vec3 color = albedo.rgb * diffuse + shine + reflection + fragEmission.rgb;
             float fog = fogAmount(length(viewPos - fragPosition));
             finalColor = vec4(mix(color, fogColor, fog), albedo.a);
         }

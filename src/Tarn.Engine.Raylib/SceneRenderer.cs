@@ -5,57 +5,65 @@ using static Raylib_cs.Raylib;
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// Draws a world through its main camera: the sky, the solid meshes, blob shadows, see-through meshes
-/// far to near, then particles. With an image effect on (or a render scale below 1, or a depth texture
-/// asked for) the scene goes through the post processor on its way to the screen.
+/// Draws a world through its main camera: the sky, the solid meshes (one instanced call per kind of
+/// thing in view and shape part, from the frame's <see cref="DrawList"/>), blob shadows, see-through
+/// meshes far to near, then particles. With an image effect on (or a render scale below 1, or a depth
+/// texture asked for) the scene goes through the post processor on its way to the screen. All the
+/// frame's instances go to the GPU in one buffer; uniforms are set once a frame, and per batch only
+/// what the batch's kind changes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    private static readonly int InstanceStride = sizeof(DrawInstance);
+
     private readonly Shader _shader;
-    private readonly Raylib_cs.Material _material;
     private readonly Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Offset)[]> _shapes = [];
     private readonly List<SceneObject> _visible = [];
     private readonly List<SceneObject> _walk = [];
-    private readonly List<Light> _localLights = [];
-    private readonly List<Light> _chosenLights = [];
-    private readonly List<TransparentDraw> _transparent = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<BlobShadow> _shadows = [];
-    private readonly Comparison<TransparentDraw> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly DrawList _list = new();
     private readonly Vector3[] _lightPositions = new Vector3[LitShaderSource.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[LitShaderSource.MaxLights];
     private readonly float[] _lightRanges = new float[LitShaderSource.MaxLights];
     private readonly Vector3[] _spotDirections = new Vector3[LitShaderSource.MaxLights];
     private readonly Vector2[] _spotCosines = new Vector2[LitShaderSource.MaxLights];
-    private readonly int[] _objectLights = new int[LitShaderSource.MaxLights];
-    private int _objectLightLimit;
-    private CullState _cull = CullState.Unknown;
     private readonly TextureCache _textures = new();
     private readonly EffectRenderer _effects = new();
     private readonly PostProcessor _post = new();
     private readonly Texture _black = Texture.Solid(Color.Black, "Black");
     private readonly Locations _loc;
+    private DrawInstance[] _staging = new DrawInstance[1024];
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
     private IReadOnlyList<LightmapData> _lightmaps = [];
+    private FaceCull? _cull;
 
     public SceneRenderer()
     {
         _shader = LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
         _loc = new Locations(_shader);
+        var unit0 = 0;
+        var unit1 = 1;
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniform(_loc.Texture0, &unit0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_loc.Texture1, &unit1, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
         BuildShapes();
     }
 
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
 
-    /// <summary>Meshes sent to the GPU in the last frame: one per shape, three per capsule.</summary>
+    /// <summary>Draw calls of the scene's meshes in the last frame: one per batch and shape part, one per see-through part.</summary>
     public int MeshDraws { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame by the meshes.</summary>
     public long Triangles { get; private set; }
 
-    /// <summary>The main camera: the first enabled camera marked main, else the first enabled one.</summary>
+    /// <summary>Mesh renderers left out of the last frame: outside the view or past the draw distance.</summary>
+    public int Culled { get; private set; }
+
     public static Camera? FindMainCamera(List<SceneObject> active)
     {
         Camera? fallback = null;
@@ -114,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShapesDrawn = 0;
         MeshDraws = 0;
         Triangles = 0;
+        Culled = 0;
         CollectActive(world, _visible);
         var camera = FindMainCamera(_visible);
         if (camera is null)
@@ -162,6 +171,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _shapes.Clear();
+        if (_instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        }
+
         _post.Dispose();
         _textures.Dispose();
         UnloadShader(_shader);
@@ -173,6 +187,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var strength = Math.Max(0f, world.ShaderGlobals.GetFloat(ShaderGlobals.GlobalStrength));
         var eye = camera.Owner;
         DrawSky(camera, eye, width, height, Math.Min(1f, strength));
+        _list.Build(_visible, camera, width / (float)Math.Max(1, height), quality, settings);
+        ShapesDrawn = _list.Drawn;
+        Culled = _list.Culled;
 
         var view = new Camera3D
         {
@@ -186,11 +203,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         _lightmaps = settings.Lightmaps;
-        SetLighting(settings, eye.Position, strength);
         BeginMode3D(view);
-        _objectLightLimit = Math.Clamp(quality.PixelLightCount, 0, LitShaderSource.MaxLights);
-        _cull = CullState.Unknown;
-        _transparent.Clear();
+        UploadInstances();
+        Rlgl.EnableShader(_shader.Id);
+        SetFrameUniforms(settings, eye.Position, strength);
+        _cull = null;
+        var first = 0;
+        var batches = _list.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            DrawBatch(batches[i].Key, first, batches[i].Count);
+            first += batches[i].Count;
+        }
+
+        if (_list.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            var transparent = _list.Transparent;
+            for (var i = 0; i < transparent.Count; i++)
+            {
+                DrawBatch(transparent[i].Key, first, 1);
+                first++;
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        FinishMeshes();
+        CollectEffects(quality);
+        _effects.DrawShadows(_shadows, _textures);
+        _effects.DrawParticles(_emitters, view, eye.Position, settings, _textures);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+    }
+
+    private void CollectEffects(QualityLevel quality)
+    {
         _emitters.Clear();
         _shadows.Clear();
         foreach (var o in _visible)
@@ -200,17 +249,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 switch (components[i])
                 {
-                    case MeshRenderer { IsActiveAndEnabled: true, Visible: true } mesh:
-                        if (mesh.SharedMaterial.SurfaceColor.A < 0.999f)
-                        {
-                            _transparent.Add(new TransparentDraw(mesh, Vector3.DistanceSquared(o.Position, eye.Position)));
-                        }
-                        else
-                        {
-                            DrawShape(mesh, o.LocalToWorld, solid: true);
-                        }
-
-                        break;
                     case ParticleEmitter { IsActiveAndEnabled: true, ParticleCount: > 0 } emitter:
                         _emitters.Add(emitter);
                         break;
@@ -220,27 +258,116 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
+    }
 
-        SetCull(CullState.Off);
-        _effects.DrawShadows(_shadows, _textures);
-        if (_transparent.Count > 0)
+    /// <summary>Copies the frame's instances, solid batches first and then the see-through ones, into the one instance buffer.</summary>
+    private void UploadInstances()
+    {
+        var batches = _list.Batches;
+        var transparent = _list.Transparent;
+        var total = transparent.Count;
+        for (var i = 0; i < batches.Count; i++)
         {
-            _transparent.Sort(_farFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var draw in _transparent)
-            {
-                DrawShape(draw.Renderer, draw.Renderer.Owner.LocalToWorld, solid: false);
-            }
-
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            total += batches[i].Count;
         }
 
-        SetCull(CullState.Off);
-        _effects.DrawParticles(_emitters, view, eye.Position, settings, _textures);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        EndMode3D();
+        if (_staging.Length < total)
+        {
+            _staging = new DrawInstance[Math.Max(total, _staging.Length * 2)];
+        }
+
+        var at = 0;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            batches[i].Instances.CopyTo(_staging.AsSpan(at));
+            at += batches[i].Count;
+        }
+
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            _staging[at++] = transparent[i].Instance;
+        }
+
+        if (total == 0)
+        {
+            return;
+        }
+
+        if (_instanceCapacity < total)
+        {
+            if (_instanceBuffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            }
+
+            _instanceCapacity = Math.Max(total, _instanceCapacity * 2);
+            _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceStride, true);
+        }
+
+        fixed (DrawInstance* data = _staging)
+        {
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, total * InstanceStride, 0);
+        }
+    }
+
+    private void DrawBatch(in DrawKey key, int first, int count)
+    {
+        SetCull(key.Cull);
+        var texture = key.Texture is { } main ? _textures.Get(main).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        var uv = key.UvTransform;
+        Rlgl.SetUniform(_loc.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+        var lightmap = key.Lightmap >= 0 && key.Lightmap < _lightmaps.Count ? _lightmaps[key.Lightmap] : null;
+        var useLightmap = lightmap is null ? 0 : 1;
+        Rlgl.SetUniform(_loc.UseLightmap, &useLightmap, (int)ShaderUniformDataType.Int, 1);
+        if (lightmap is not null)
+        {
+            // An entry without a colour map bakes no light, like a black one.
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_textures.Get(lightmap.ColorMap ?? _black).Id);
+            var st = key.LightmapScaleOffset;
+            Rlgl.SetUniform(_loc.LightmapST, &st, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        foreach (var (mesh, offset) in _shapes[key.Shape])
+        {
+            Rlgl.SetUniformMatrix(_loc.PartOffset, Matrix4x4.Transpose(offset));
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (var column = 0; column < 8; column++)
+            {
+                var location = (uint)(LitShaderSource.InstanceLocation + column);
+                Rlgl.EnableVertexAttribute(location);
+                Rlgl.SetVertexAttribute(location, 4, Rlgl.FLOAT, false, InstanceStride, (first * InstanceStride) + (column * 16));
+                Rlgl.SetVertexAttributeDivisor(location, 1);
+            }
+
+            if (mesh.Indices != null)
+            {
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+            }
+
+            MeshDraws++;
+            Triangles += (long)mesh.TriangleCount * count;
+        }
+    }
+
+    private void FinishMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        SetCull(FaceCull.None);
     }
 
     private static void DrawSky(Camera camera, SceneObject eye, int width, int height, float strength)
@@ -265,36 +392,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetLighting(RenderSettings settings, Vector3 eye, float strength)
+
+    private void SetFrameUniforms(RenderSettings settings, Vector3 eye, float strength)
     {
-        Light? sun = null;
-        _localLights.Clear();
-        foreach (var o in _visible)
-        {
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not Light { IsActiveAndEnabled: true } light)
-                {
-                    continue;
-                }
-
-                if (light.Type == LightType.Directional)
-                {
-                    sun ??= light;
-                }
-                else
-                {
-                    _localLights.Add(light);
-                }
-            }
-        }
-
-        LightSelection.Choose(_localLights, eye, LitShaderSource.MaxLights, _chosenLights);
-        var count = _chosenLights.Count;
+        var lights = _list.Lights;
+        var count = Math.Min(lights.Count, LitShaderSource.MaxLights);
         for (var i = 0; i < count; i++)
         {
-            var light = _chosenLights[i];
+            var light = lights[i];
             _lightPositions[i] = RaylibConvert.Point(light.Owner.Position);
             _lightColors[i] = RaylibConvert.Rgb(light.Color) * light.Intensity;
             _lightRanges[i] = light.Range;
@@ -310,21 +415,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        var sun = _list.Sun;
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
         var lightDir = sun is null ? -MathUtil.Up : RaylibConvert.Point(sun.Owner.Forward);
         var lightColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var ambient = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.AmbientIntensity);
         var sky = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.ReflectionIntensity);
-        SetShaderValue(_shader, _loc.ViewPos, RaylibConvert.Point(eye), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.SkyColor, sky, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.WorldStrength, strength, ShaderUniformDataType.Float);
-        SetShaderValueV(_shader, _loc.LightPos, _lightPositions, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        SetShaderValueV(_shader, _loc.LightColors, _lightColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        SetShaderValueV(_shader, _loc.LightRange, _lightRanges, ShaderUniformDataType.Float, LitShaderSource.MaxLights);
-        SetShaderValueV(_shader, _loc.SpotDir, _spotDirections, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        SetShaderValueV(_shader, _loc.SpotCos, _spotCosines, ShaderUniformDataType.Vec2, LitShaderSource.MaxLights);
+        SetVec3(_loc.ViewPos, RaylibConvert.Point(eye));
+        SetVec3(_loc.LightDir, lightDir);
+        SetVec3(_loc.LightColor, lightColor);
+        SetVec3(_loc.Ambient, ambient);
+        SetVec3(_loc.SkyColor, sky);
+        Rlgl.SetUniform(_loc.WorldStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+        fixed (Vector3* p = _lightPositions)
+        {
+            Rlgl.SetUniform(_loc.LightPos, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        }
+
+        fixed (Vector3* p = _lightColors)
+        {
+            Rlgl.SetUniform(_loc.LightColors, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        }
+
+        fixed (float* p = _lightRanges)
+        {
+            Rlgl.SetUniform(_loc.LightRange, p, (int)ShaderUniformDataType.Float, LitShaderSource.MaxLights);
+        }
+
+        fixed (Vector3* p = _spotDirections)
+        {
+            Rlgl.SetUniform(_loc.SpotDir, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        }
+
+        fixed (Vector2* p = _spotCosines)
+        {
+            Rlgl.SetUniform(_loc.SpotCos, p, (int)ShaderUniformDataType.Vec2, LitShaderSource.MaxLights);
+        }
 
         var fogMode = !settings.FogEnabled ? 0 : settings.FogMode switch
         {
@@ -332,79 +459,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogMode.ExponentialSquared => 3,
             _ => 1,
         };
-        SetShaderValue(_shader, _loc.FogColor, RaylibConvert.Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.FogMode, fogMode, ShaderUniformDataType.Int);
-        SetShaderValue(_shader, _loc.FogParams, new Vector3(settings.FogStart, settings.FogEnd, Math.Max(0f, settings.FogDensity)), ShaderUniformDataType.Vec3);
+        SetVec3(_loc.FogColor, RaylibConvert.Rgb(settings.FogColor));
+        Rlgl.SetUniform(_loc.FogMode, &fogMode, (int)ShaderUniformDataType.Int, 1);
+        SetVec3(_loc.FogParams, new Vector3(settings.FogStart, settings.FogEnd, Math.Max(0f, settings.FogDensity)));
     }
 
-    private void DrawShape(MeshRenderer renderer, Matrix4x4 localToWorld, bool solid)
+    private static void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private void SetCull(FaceCull cull)
     {
-        var material = renderer.SharedMaterial;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.SurfaceColor);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } main
-            ? _textures.Get(main)
-            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var scale = material.MainTextureScale;
-        var offset = material.MainTextureOffset;
-        SetShaderValue(_shader, _loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _loc.Emission, RaylibConvert.Rgb(material.EmissionColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _loc.Smoothness, Math.Clamp(material.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-
-        var index = renderer.LightmapIndex;
-        var lightmap = index >= 0 && index < _lightmaps.Count ? _lightmaps[index] : null;
-        SetShaderValue(_shader, _loc.UseLightmap, lightmap is null ? 0 : 1, ShaderUniformDataType.Int);
-        if (lightmap is not null)
-        {
-            // An entry without a colour map bakes no light, like a black one.
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _textures.Get(lightmap.ColorMap ?? _black);
-            SetShaderValue(_shader, _loc.LightmapST, renderer.LightmapScaleOffset, ShaderUniformDataType.Vec4);
-        }
-        else
-        {
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        }
-
-        var (center, radius) = DrawBounds.Sphere(renderer.Shape, localToWorld);
-        var lights = LightSelection.ChooseFor(_chosenLights, center, radius, _objectLights.AsSpan(0, _objectLightLimit));
-        SetShaderValue(_shader, _loc.ObjectLightCount, lights, ShaderUniformDataType.Int);
-        if (lights > 0)
-        {
-            SetShaderValueV(_shader, _loc.ObjectLights, _objectLights, ShaderUniformDataType.Int, lights);
-        }
-
-        // The engine's space is mirrored on the way to the screen, which turns a solid's outside faces
-        // clockwise: the faces to drop are the front ones, unless the object's own scale mirrors it back.
-        // See-through surfaces show their far side through the near one and keep both.
-        SetCull(!solid || !DrawBounds.IsClosed(renderer.Shape) ? CullState.Off : localToWorld.GetDeterminant() >= 0f ? CullState.Front : CullState.Back);
-        var parts = _shapes[renderer.Shape];
-        foreach (var (mesh, shapeOffset) in parts)
-        {
-            DrawMesh(mesh, _material, RaylibConvert.Model(shapeOffset, localToWorld));
-            Triangles += mesh.TriangleCount;
-        }
-
-        ShapesDrawn++;
-        MeshDraws += parts.Length;
-    }
-
-    private void SetCull(CullState state)
-    {
-        if (state == _cull)
+        if (cull == _cull)
         {
             return;
         }
 
-        if (state == CullState.Off)
+        if (cull == FaceCull.None)
         {
             Rlgl.DisableBackfaceCulling();
         }
         else
         {
+            // The engine's space is mirrored on the way to the screen, which turns a solid's outside
+            // faces clockwise: its back faces are the ones the backend calls front, unless the
+            // object's own scale mirrors it back.
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state == CullState.Front ? 0 : 1);
+            Rlgl.SetCullFace(cull == FaceCull.Back ? 0 : 1);
         }
 
-        _cull = state;
+        _cull = cull;
     }
 
     private void BuildShapes()
@@ -424,21 +506,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ];
     }
 
-    private enum CullState
-    {
-        Unknown,
-        Off,
-        Front,
-        Back,
-    }
-
-    private readonly record struct TransparentDraw(MeshRenderer Renderer, float Distance);
 
     /// <summary>Where the lit shader keeps each of its uniforms.</summary>
     private sealed class Locations(Shader shader)
     {
-        public int Emission { get; } = GetShaderLocation(shader, "emission");
-        public int Smoothness { get; } = GetShaderLocation(shader, "smoothness");
+        public int Texture0 { get; } = GetShaderLocation(shader, "texture0");
+        public int Texture1 { get; } = GetShaderLocation(shader, "texture1");
+        public int ViewProj { get; } = GetShaderLocation(shader, "viewProj");
+        public int PartOffset { get; } = GetShaderLocation(shader, "partOffset");
         public int UvTransform { get; } = GetShaderLocation(shader, "uvTransform");
         public int UseLightmap { get; } = GetShaderLocation(shader, "useLightmap");
         public int LightmapST { get; } = GetShaderLocation(shader, "lightmapST");
@@ -448,8 +523,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Ambient { get; } = GetShaderLocation(shader, "ambient");
         public int SkyColor { get; } = GetShaderLocation(shader, "skyColor");
         public int WorldStrength { get; } = GetShaderLocation(shader, "worldStrength");
-        public int ObjectLightCount { get; } = GetShaderLocation(shader, "objectLightCount");
-        public int ObjectLights { get; } = GetShaderLocation(shader, "objectLights");
         public int LightPos { get; } = GetShaderLocation(shader, "lightPos");
         public int LightColors { get; } = GetShaderLocation(shader, "lightColors");
         public int LightRange { get; } = GetShaderLocation(shader, "lightRange");

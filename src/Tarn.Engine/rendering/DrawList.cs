@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Tarn.Engine;
+
+/// <summary>How one drawn primitive's faces are culled: planes show both sides; a mirrored solid turns its faces.</summary>
+public enum FaceCull
+{
+    None,
+    Back,
+    Mirrored,
+}
+
+/// <summary>
+/// What a batch of instances shares, so that it is drawn in one call: the shape, how its faces are
+/// culled, the texture and its placement, and the lightmap. Colours, emission, smoothness and lights
+/// differ per instance.
+/// </summary>
+public readonly record struct DrawKey(PrimitiveShape Shape, FaceCull Cull, Texture? Texture, Vector4 UvTransform, int Lightmap, Vector4 LightmapScaleOffset);
+
+/// <summary>One drawn object as the instanced shader reads it: its transform, colours and the indices of its lights.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct DrawInstance
+{
+    /// <summary>Object to world, for row vectors (the engine's order).</summary>
+    public Matrix4x4 Model;
+
+    public Vector4 Color;
+
+    /// <summary>Emission in x, y, z; smoothness in w.</summary>
+    public Vector4 EmissionSmoothness;
+
+    /// <summary>Indices into the frame's lights of the first four lights that reach the object; -1 past the last.</summary>
+    public Vector4 LightsA;
+
+    /// <summary>The fifth to eighth lights, as <see cref="LightsA"/>.</summary>
+    public Vector4 LightsB;
+}
+
+/// <summary>The instances of one kind of drawn thing in this frame.</summary>
+public sealed class DrawBatch(DrawKey key)
+{
+    internal readonly List<DrawInstance> Items = [];
+
+    public DrawKey Key { get; } = key;
+
+    public int Count => Items.Count;
+
+    public ReadOnlySpan<DrawInstance> Instances => CollectionsMarshal.AsSpan(Items);
+}
+
+/// <summary>A see-through object, drawn alone after the solid ones, far to near.</summary>
+public readonly record struct TransparentItem(DrawKey Key, DrawInstance Instance, float Distance, MeshRenderer Renderer);
+
+/// <summary>
+/// Sorts a frame's mesh renderers into what the backend draws: solid ones batched by
+/// <see cref="DrawKey"/> (one draw call a batch and shape part, however many instances), see-through
+/// ones apart and sorted far to near. Objects outside the camera's view, or past the draw distance
+/// (the quality level's, the camera's far clip, or where the fog hides everything, the nearest of the
+/// three), are left out. It also picks the frame's lights and, for each object, those that reach it.
+/// The list is built again every frame from the objects as they are, so a moved, hidden or
+/// recoloured object shows so in the next frame; a warm list allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>The most point and spot lights a frame draws with; each surface takes up to its quality level's share of them.</summary>
+    public const int MaxFrameLights = 8;
+
+    private readonly Dictionary<DrawKey, DrawBatch> _byKey = [];
+    private readonly List<DrawBatch> _batches = [];
+    private readonly List<DrawBatch> _used = [];
+    private readonly List<TransparentItem> _transparent = [];
+    private readonly List<Light> _localLights = [];
+    private readonly List<Light> _lights = [];
+    private readonly Comparison<TransparentItem> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly int[] _objectLights = new int[MaxFrameLights];
+
+    /// <summary>The batches with at least one instance this frame.</summary>
+    public IReadOnlyList<DrawBatch> Batches => _used;
+
+    /// <summary>See-through objects, far to near.</summary>
+    public IReadOnlyList<TransparentItem> Transparent => _transparent;
+
+    /// <summary>The frame's point and spot lights, best first; instances index into it.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The first enabled directional light, or null.</summary>
+    public Light? Sun { get; private set; }
+
+    /// <summary>Mesh renderers drawn this frame, solid and see-through.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Mesh renderers left out this frame: outside the view or past the draw distance.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Where nothing is drawn past, this frame.</summary>
+    public float DrawDistance { get; private set; }
+
+    /// <summary>Builds the frame's list from the active objects (parents first) seen through the camera.</summary>
+    public void Build(IReadOnlyList<SceneObject> active, Camera camera, float aspect, QualityLevel quality, RenderSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(active);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(quality);
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var batch in _used)
+        {
+            batch.Items.Clear();
+        }
+
+        _used.Clear();
+        _transparent.Clear();
+        Drawn = 0;
+        Culled = 0;
+        var eye = camera.Owner;
+        var eyePosition = eye.Position;
+        CollectLights(active, eyePosition);
+        var near = Math.Max(0.001f, camera.NearClip);
+        var far = Math.Min(Math.Max(near + 0.01f, camera.FarClip), Math.Min(quality.DrawDistance, ViewFrustum.FogLimit(settings)));
+        DrawDistance = far;
+        var frustum = new ViewFrustum(eyePosition, eye.Forward, eye.Up, camera.FieldOfView, aspect, near, far);
+        var lightLimit = Math.Clamp(quality.PixelLightCount, 0, MaxFrameLights);
+        for (var n = 0; n < active.Count; n++)
+        {
+            var o = active[n];
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not MeshRenderer { IsActiveAndEnabled: true, Visible: true } renderer)
+                {
+                    continue;
+                }
+
+                var model = o.LocalToWorld;
+                var (center, radius) = DrawBounds.Sphere(renderer.Shape, model);
+                if (!frustum.Sees(center, radius))
+                {
+                    Culled++;
+                    continue;
+                }
+
+                Drawn++;
+                Add(renderer, model, center, radius, lightLimit, eyePosition);
+            }
+        }
+
+        if (_transparent.Count > 1)
+        {
+            _transparent.Sort(_farFirst);
+        }
+    }
+
+    private void Add(MeshRenderer renderer, in Matrix4x4 model, Vector3 center, float radius, int lightLimit, Vector3 eye)
+    {
+        var material = renderer.SharedMaterial;
+        var color = material.SurfaceColor;
+        var instance = new DrawInstance
+        {
+            Model = model,
+            Color = new Vector4(color.R, color.G, color.B, color.A),
+            EmissionSmoothness = new Vector4(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B, Math.Clamp(material.Smoothness, 0f, 1f)),
+        };
+        var count = LightSelection.ChooseFor(_lights, center, radius, _objectLights.AsSpan(0, lightLimit));
+        instance.LightsA = new Vector4(LightAt(0, count), LightAt(1, count), LightAt(2, count), LightAt(3, count));
+        instance.LightsB = new Vector4(LightAt(4, count), LightAt(5, count), LightAt(6, count), LightAt(7, count));
+
+        var solid = color.A >= 0.999f;
+        // See-through surfaces show their far side through the near one and keep both.
+        var cull = !solid || !DrawBounds.IsClosed(renderer.Shape) ? FaceCull.None
+            : model.GetDeterminant() >= 0f ? FaceCull.Back : FaceCull.Mirrored;
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        var lightmap = renderer.LightmapIndex;
+        var key = new DrawKey(renderer.Shape, cull, material.MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), lightmap, lightmap >= 0 ? renderer.LightmapScaleOffset : default);
+        if (!solid)
+        {
+            _transparent.Add(new TransparentItem(key, instance, Vector3.DistanceSquared(renderer.Owner.Position, eye), renderer));
+            return;
+        }
+
+        if (!_byKey.TryGetValue(key, out var batch))
+        {
+            batch = new DrawBatch(key);
+            _byKey.Add(key, batch);
+            _batches.Add(batch);
+        }
+
+        if (batch.Items.Count == 0)
+        {
+            _used.Add(batch);
+        }
+
+        batch.Items.Add(instance);
+    }
+
+    private float LightAt(int slot, int count) => slot < count ? _objectLights[slot] : -1f;
+
+    private void CollectLights(IReadOnlyList<SceneObject> active, Vector3 eye)
+    {
+        Sun = null;
+        _localLights.Clear();
+        for (var n = 0; n < active.Count; n++)
+        {
+            var components = active[n].Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Light { IsActiveAndEnabled: true } light)
+                {
+                    continue;
+                }
+
+                if (light.Type == LightType.Directional)
+                {
+                    Sun ??= light;
+                }
+                else
+                {
+                    _localLights.Add(light);
+                }
+            }
+        }
+
+        LightSelection.Choose(_localLights, eye, MaxFrameLights, _lights);
+    }
+}
