@@ -2,8 +2,8 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// The scene's one surface shader, drawn instanced: each instance brings its transform, colour,
-/// emission, smoothness and the indices of up to eight of the frame's point and spot lights that
-/// reach it (chosen on the CPU). Lambert from one directional light and those lights, an ambient
+/// emission and smoothness; each batch names the frame's point and spot lights that reach its
+/// instances (chosen on the CPU, up to eight), so every pixel of a batch loops over the same lights. Lambert from one directional light and those lights, an ambient
 /// term, baked light from a lightmap seen from above, a soft highlight and a sky reflection on smooth
 /// surfaces, emission, and fog by distance from the eye (linear or exponential). The world's strength
 /// scales the light of the world (ambient, sun, baked, reflection); the local lights keep theirs, so a
@@ -13,8 +13,11 @@ internal static class LitShaderSource
 {
     public const int MaxLights = DrawList.MaxFrameLights;
 
-    /// <summary>The first of the instance attributes' locations: the model matrix takes four, then colour, emission and two of light indices.</summary>
+    /// <summary>The first of the instance attributes' locations: the model matrix takes four, then colour and emission.</summary>
     public const int InstanceLocation = 8;
+
+    /// <summary>Vectors of four floats in one instance.</summary>
+    public const int InstanceColumns = 6;
 
     public const string Vertex = """
         #version 330
@@ -24,8 +27,6 @@ internal static class LitShaderSource
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec4 instanceEmission;
-        layout(location = 14) in vec4 instanceLightsA;
-        layout(location = 15) in vec4 instanceLightsB;
         uniform mat4 viewProj;
         uniform mat4 partOffset;
         uniform vec4 uvTransform;
@@ -34,23 +35,23 @@ internal static class LitShaderSource
         out vec3 fragNormal;
         flat out vec4 fragColor;
         flat out vec4 fragEmission;
-        flat out ivec4 fragLightsA;
-        flat out ivec4 fragLightsB;
         void main()
         {
             mat4 model = instanceModel * partOffset;
             vec4 world = model * vec4(vertexPosition, 1.0);
             // The engine's space is mirrored along z on the way to the screen.
             world.z = -world.z;
-            vec3 normal = transpose(inverse(mat3(model))) * vertexNormal;
+            // The normal turns with the inverse transpose of the model's 3 × 3 part; its cofactors give
+            // the same direction (the determinant's sign keeps it facing out) without an inverse.
+            mat3 m = mat3(model);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 normal = cofactors * vertexNormal * sign(dot(m[0], cross(m[1], m[2])));
             normal.z = -normal.z;
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(normal);
             fragColor = instanceColor;
             fragEmission = instanceEmission;
-            fragLightsA = ivec4(instanceLightsA);
-            fragLightsB = ivec4(instanceLightsB);
             gl_Position = viewProj * world;
         }
         """;
@@ -62,10 +63,9 @@ internal static class LitShaderSource
         in vec3 fragNormal;
         flat in vec4 fragColor;
         flat in vec4 fragEmission;
-        flat in ivec4 fragLightsA;
-        flat in ivec4 fragLightsB;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform int useTexture;
         uniform int useLightmap;
         uniform vec4 lightmapST;
         uniform vec3 viewPos;
@@ -74,6 +74,8 @@ internal static class LitShaderSource
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform float worldStrength;
+        uniform int batchLightCount;
+        uniform int batchLights[8];
         uniform vec3 lightPos[8];
         uniform vec3 lightColors[8];
         uniform float lightRange[8];
@@ -88,7 +90,6 @@ internal static class LitShaderSource
 
         vec3 highlight(vec3 n, vec3 l, vec3 v, vec3 color)
         {
-            if (smoothness <= 0.0) return vec3(0.0);
             vec3 h = normalize(l + v);
             float power = mix(8.0, 160.0, smoothness);
             return color * pow(max(dot(n, h), 0.0), power) * smoothness;
@@ -106,10 +107,13 @@ internal static class LitShaderSource
         void main()
         {
             smoothness = fragEmission.w;
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            bool glossy = smoothness > 0.0;
+            vec4 albedo = useTexture != 0 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 l = normalize(-lightDir);
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
+            vec3 v = toEye / max(eyeDistance, 0.0001);
+            vec3 l = -lightDir;
             vec3 world = ambient + lightColor * max(dot(n, l), 0.0);
             if (useLightmap != 0)
             {
@@ -119,11 +123,10 @@ internal static class LitShaderSource
             }
 
             vec3 diffuse = world * worldStrength;
-            vec3 shine = highlight(n, l, v, lightColor) * worldStrength;
-            for (int k = 0; k < 8; k++)
+            vec3 shine = glossy ? highlight(n, l, v, lightColor) * worldStrength : vec3(0.0);
+            for (int k = 0; k < batchLightCount; k++)
             {
-                int i = k < 4 ? fragLightsA[k] : fragLightsB[k - 4];
-                if (i < 0) break;
+                int i = batchLights[k];
                 vec3 toLight = lightPos[i] - fragPosition;
                 float range = max(lightRange[i], 0.001);
                 float dist2 = dot(toLight, toLight);
@@ -136,13 +139,19 @@ internal static class LitShaderSource
                 // Point lights carry an outer cosine below -1, so every direction is inside their "cone".
                 fade *= smoothstep(spotCos[i].x, spotCos[i].y, dot(-pl, spotDir[i]));
                 diffuse += lightColors[i] * max(dot(n, pl), 0.0) * fade;
-                shine += highlight(n, pl, v, lightColors[i] * fade);
+                if (glossy) shine += highlight(n, pl, v, lightColors[i] * fade);
             }
 
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-            vec3 reflection = skyColor * worldStrength * smoothness * mix(0.04, 0.6, fresnel);
+            vec3 reflection = vec3(0.0);
+            if (glossy)
+            {
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                edge *= edge;
+                reflection = skyColor * worldStrength * smoothness * mix(0.04, 0.6, edge * edge);
+            }
+
             vec3 color = albedo.rgb * diffuse + shine + reflection + fragEmission.rgb;
-            float fog = fogAmount(length(viewPos - fragPosition));
+            float fog = fogAmount(eyeDistance);
             finalColor = vec4(mix(color, fogColor, fog), albedo.a);
         }
         """;

@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightRanges = new float[LitShaderSource.MaxLights];
     private readonly Vector3[] _spotDirections = new Vector3[LitShaderSource.MaxLights];
     private readonly Vector2[] _spotCosines = new Vector2[LitShaderSource.MaxLights];
+    private readonly int[] _batchLights = new int[LitShaderSource.MaxLights];
     private readonly TextureCache _textures = new();
     private readonly EffectRenderer _effects = new();
     private readonly PostProcessor _post = new();
@@ -313,9 +314,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(in DrawKey key, int first, int count)
     {
         SetCull(key.Cull);
-        var texture = key.Texture is { } main ? _textures.Get(main).Id : Rlgl.GetTextureIdDefault();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture);
+        var useTexture = key.Texture is null ? 0 : 1;
+        Rlgl.SetUniform(_loc.UseTexture, &useTexture, (int)ShaderUniformDataType.Int, 1);
+        if (key.Texture is { } main)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_textures.Get(main).Id);
+        }
+
         var uv = key.UvTransform;
         Rlgl.SetUniform(_loc.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
         var lightmap = key.Lightmap >= 0 && key.Lightmap < _lightmaps.Count ? _lightmaps[key.Lightmap] : null;
@@ -331,12 +337,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        var lights = 0;
+        for (var mask = key.LightMask; mask != 0; mask &= mask - 1)
+        {
+            _batchLights[lights++] = BitOperations.TrailingZeroCount(mask);
+        }
+
+        Rlgl.SetUniform(_loc.BatchLightCount, &lights, (int)ShaderUniformDataType.Int, 1);
+        if (lights > 0)
+        {
+            fixed (int* p = _batchLights)
+            {
+                Rlgl.SetUniform(_loc.BatchLights, p, (int)ShaderUniformDataType.Int, lights);
+            }
+        }
+
         foreach (var (mesh, offset) in _shapes[key.Shape])
         {
             Rlgl.SetUniformMatrix(_loc.PartOffset, Matrix4x4.Transpose(offset));
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.EnableVertexBuffer(_instanceBuffer);
-            for (var column = 0; column < 8; column++)
+            for (var column = 0; column < LitShaderSource.InstanceColumns; column++)
             {
                 var location = (uint)(LitShaderSource.InstanceLocation + column);
                 Rlgl.EnableVertexAttribute(location);
@@ -418,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = _list.Sun;
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
-        var lightDir = sun is null ? -MathUtil.Up : RaylibConvert.Point(sun.Owner.Forward);
+        var lightDir = sun is null ? -MathUtil.Up : Vector3.Normalize(RaylibConvert.Point(sun.Owner.Forward));
         var lightColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var ambient = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.AmbientIntensity);
         var sky = RaylibConvert.Rgb(settings.AmbientColor) * Math.Max(0f, settings.ReflectionIntensity);
@@ -515,6 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ViewProj { get; } = GetShaderLocation(shader, "viewProj");
         public int PartOffset { get; } = GetShaderLocation(shader, "partOffset");
         public int UvTransform { get; } = GetShaderLocation(shader, "uvTransform");
+        public int UseTexture { get; } = GetShaderLocation(shader, "useTexture");
         public int UseLightmap { get; } = GetShaderLocation(shader, "useLightmap");
         public int LightmapST { get; } = GetShaderLocation(shader, "lightmapST");
         public int ViewPos { get; } = GetShaderLocation(shader, "viewPos");
@@ -523,6 +545,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Ambient { get; } = GetShaderLocation(shader, "ambient");
         public int SkyColor { get; } = GetShaderLocation(shader, "skyColor");
         public int WorldStrength { get; } = GetShaderLocation(shader, "worldStrength");
+        public int BatchLightCount { get; } = GetShaderLocation(shader, "batchLightCount");
+        public int BatchLights { get; } = GetShaderLocation(shader, "batchLights");
         public int LightPos { get; } = GetShaderLocation(shader, "lightPos");
         public int LightColors { get; } = GetShaderLocation(shader, "lightColors");
         public int LightRange { get; } = GetShaderLocation(shader, "lightRange");

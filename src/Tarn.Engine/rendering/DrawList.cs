@@ -13,12 +13,13 @@ public enum FaceCull
 
 /// <summary>
 /// What a batch of instances shares, so that it is drawn in one call: the shape, how its faces are
-/// culled, the texture and its placement, and the lightmap. Colours, emission, smoothness and lights
-/// differ per instance.
+/// culled, the texture and its placement, the lightmap, and the set of the frame's lights that light
+/// it (bit i for <see cref="DrawList.Lights"/>[i]), so that a batch loops over its lights alike in
+/// every pixel. Colours, emission and smoothness differ per instance.
 /// </summary>
-public readonly record struct DrawKey(PrimitiveShape Shape, FaceCull Cull, Texture? Texture, Vector4 UvTransform, int Lightmap, Vector4 LightmapScaleOffset);
+public readonly record struct DrawKey(PrimitiveShape Shape, FaceCull Cull, Texture? Texture, Vector4 UvTransform, int Lightmap, Vector4 LightmapScaleOffset, int LightMask);
 
-/// <summary>One drawn object as the instanced shader reads it: its transform, colours and the indices of its lights.</summary>
+/// <summary>One drawn object as the instanced shader reads it: its transform and colours.</summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct DrawInstance
 {
@@ -29,24 +30,42 @@ public struct DrawInstance
 
     /// <summary>Emission in x, y, z; smoothness in w.</summary>
     public Vector4 EmissionSmoothness;
-
-    /// <summary>Indices into the frame's lights of the first four lights that reach the object; -1 past the last.</summary>
-    public Vector4 LightsA;
-
-    /// <summary>The fifth to eighth lights, as <see cref="LightsA"/>.</summary>
-    public Vector4 LightsB;
 }
 
 /// <summary>The instances of one kind of drawn thing in this frame.</summary>
 public sealed class DrawBatch(DrawKey key)
 {
     internal readonly List<DrawInstance> Items = [];
+    internal readonly List<float> Distances = [];
 
     public DrawKey Key { get; } = key;
 
     public int Count => Items.Count;
 
     public ReadOnlySpan<DrawInstance> Instances => CollectionsMarshal.AsSpan(Items);
+
+    /// <summary>The squared distance from the eye to the batch's nearest instance's centre.</summary>
+    public float Nearest { get; internal set; }
+
+    internal void Add(in DrawInstance instance, float distance)
+    {
+        Items.Add(instance);
+        Distances.Add(distance);
+    }
+
+    internal void Clear()
+    {
+        Items.Clear();
+        Distances.Clear();
+    }
+
+    /// <summary>Puts the instances near to far, so that near ones hide what lies behind them before it is shaded.</summary>
+    internal void SortNearFirst()
+    {
+        var distances = CollectionsMarshal.AsSpan(Distances);
+        distances.Sort(CollectionsMarshal.AsSpan(Items));
+        Nearest = distances.Length > 0 ? distances[0] : 0f;
+    }
 }
 
 /// <summary>A see-through object, drawn alone after the solid ones, far to near.</summary>
@@ -57,7 +76,8 @@ public readonly record struct TransparentItem(DrawKey Key, DrawInstance Instance
 /// <see cref="DrawKey"/> (one draw call a batch and shape part, however many instances), see-through
 /// ones apart and sorted far to near. Objects outside the camera's view, or past the draw distance
 /// (the quality level's, the camera's far clip, or where the fog hides everything, the nearest of the
-/// three), are left out. It also picks the frame's lights and, for each object, those that reach it.
+/// three), are left out. It also picks the frame's lights and, for each object, those that reach it
+/// (up to the quality level's <see cref="QualityLevel.PixelLightCount"/>).
 /// The list is built again every frame from the objects as they are, so a moved, hidden or
 /// recoloured object shows so in the next frame; a warm list allocates nothing.
 /// </summary>
@@ -73,6 +93,7 @@ public sealed class DrawList
     private readonly List<Light> _localLights = [];
     private readonly List<Light> _lights = [];
     private readonly Comparison<TransparentItem> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Comparison<DrawBatch> _nearFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
     private readonly int[] _objectLights = new int[MaxFrameLights];
 
     /// <summary>The batches with at least one instance this frame.</summary>
@@ -105,7 +126,7 @@ public sealed class DrawList
         ArgumentNullException.ThrowIfNull(settings);
         foreach (var batch in _used)
         {
-            batch.Items.Clear();
+            batch.Clear();
         }
 
         _used.Clear();
@@ -148,6 +169,18 @@ public sealed class DrawList
         {
             _transparent.Sort(_farFirst);
         }
+
+        // Solid batches go near to far, and so do the instances in each: a pixel hidden by a nearer
+        // surface already drawn fails the depth test before it is shaded.
+        foreach (var batch in _used)
+        {
+            batch.SortNearFirst();
+        }
+
+        if (_used.Count > 1)
+        {
+            _used.Sort(_nearFirst);
+        }
     }
 
     private void Add(MeshRenderer renderer, in Matrix4x4 model, Vector3 center, float radius, int lightLimit, Vector3 eye)
@@ -161,8 +194,11 @@ public sealed class DrawList
             EmissionSmoothness = new Vector4(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B, Math.Clamp(material.Smoothness, 0f, 1f)),
         };
         var count = LightSelection.ChooseFor(_lights, center, radius, _objectLights.AsSpan(0, lightLimit));
-        instance.LightsA = new Vector4(LightAt(0, count), LightAt(1, count), LightAt(2, count), LightAt(3, count));
-        instance.LightsB = new Vector4(LightAt(4, count), LightAt(5, count), LightAt(6, count), LightAt(7, count));
+        var lights = 0;
+        for (var i = 0; i < count; i++)
+        {
+            lights |= 1 << _objectLights[i];
+        }
 
         var solid = color.A >= 0.999f;
         // See-through surfaces show their far side through the near one and keep both.
@@ -171,7 +207,7 @@ public sealed class DrawList
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
         var lightmap = renderer.LightmapIndex;
-        var key = new DrawKey(renderer.Shape, cull, material.MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), lightmap, lightmap >= 0 ? renderer.LightmapScaleOffset : default);
+        var key = new DrawKey(renderer.Shape, cull, material.MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), lightmap, lightmap >= 0 ? renderer.LightmapScaleOffset : default, lights);
         if (!solid)
         {
             _transparent.Add(new TransparentItem(key, instance, Vector3.DistanceSquared(renderer.Owner.Position, eye), renderer));
@@ -190,10 +226,10 @@ public sealed class DrawList
             _used.Add(batch);
         }
 
-        batch.Items.Add(instance);
+        // By the centre's distance: a floor or a long wall, mostly hidden by what stands on it or in
+        // front of it, comes late.
+        batch.Add(instance, Vector3.DistanceSquared(center, eye));
     }
-
-    private float LightAt(int slot, int count) => slot < count ? _objectLights[slot] : -1f;
 
     private void CollectLights(IReadOnlyList<SceneObject> active, Vector3 eye)
     {

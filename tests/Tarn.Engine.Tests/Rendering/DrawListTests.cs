@@ -114,7 +114,7 @@ public sealed class DrawListTests : WorldTest
     }
 
     [Fact]
-    public void Each_object_takes_the_frames_lights_that_reach_it_up_to_its_quality_levels_share()
+    public void Each_object_takes_the_frames_lights_that_reach_it_up_to_its_quality_levels_share_and_batches_with_its_light_set()
     {
         var near = Solid("Near", PrimitiveShape.Box, new Vector3(0f, 0f, 10f));
         var far = Solid("Far", PrimitiveShape.Box, new Vector3(0f, 0f, 60f));
@@ -129,10 +129,11 @@ public sealed class DrawListTests : WorldTest
         Build();
 
         Assert.Equal(6, _list.Lights.Count);
-        var lights = Instance(near).LightsA;
-        Assert.Equal(World.Quality.Current.PixelLightCount, Enumerable.Range(0, 4).Count(i => lights[i] >= 0f));
-        Assert.Equal(new Vector4(-1f), Instance(far).LightsA);
-        Assert.Equal(new Vector4(-1f), Instance(far).LightsB);
+        Assert.Equal(2, _list.Batches.Count);
+        var lit = Assert.Single(_list.Batches, b => b.Key.LightMask != 0);
+        Assert.Equal(World.Quality.Current.PixelLightCount, System.Numerics.BitOperations.PopCount((uint)lit.Key.LightMask));
+        Assert.Equal(near.Owner.LocalToWorld, Assert.Single(lit.Instances.ToArray()).Model);
+        Assert.Equal(far.Owner.LocalToWorld, Assert.Single(_list.Batches, b => b.Key.LightMask == 0).Instances[0].Model);
     }
 
     [Fact]
