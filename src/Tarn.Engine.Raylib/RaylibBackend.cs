@@ -121,6 +121,11 @@ public sealed class RaylibBackend
             var dt = frames == 0 ? 1f / Math.Max(1, targetFrameRate) : GetFrameTime();
             _world.Step(dt);
             Input.ApplyCursor(_world.Input);
+            if (frames == 0 && !Input.MouseEventsAttached)
+            {
+                _world.Log.Warning("Mouse buttons are read once a frame here, not as the window's events: a click shorter than a frame can be missed.");
+            }
+
             display.Sync();
 
             var width = GetScreenWidth();

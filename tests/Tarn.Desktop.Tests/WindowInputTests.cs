@@ -32,8 +32,17 @@ public class WindowInputTests
         game.BeginErrorReadLine();
         try
         {
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var pid = game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var window = string.Empty;
+            var opening = Stopwatch.StartNew();
+            while (window.Length == 0 && !game.HasExited && opening.Elapsed < TimeSpan.FromSeconds(120))
+            {
+                window = Xdotool("search", "--onlyvisible", "--pid", pid).Split('\n')[0].Trim();
+                Thread.Sleep(window.Length == 0 ? 200 : 0);
+            }
+
             Assert.True(window.Length > 0, "The game's window never showed.\n" + Text(output));
+            Assert.DoesNotContain("Mouse buttons are read once a frame", Text(output), StringComparison.Ordinal);
 
             // The form may not be laid out when the window first shows, so the taps go again until the
             // log-in goes through; each try types a fresh account that the game's own relay accepts.
