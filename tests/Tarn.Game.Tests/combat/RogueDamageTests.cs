@@ -193,4 +193,31 @@ public sealed class RogueDamageTests
         rig.StepUntil(() => rig.All.All(p => p.ActorOf(scene.RoguesActor.NetId).actorID == CharacterRecipes.Grimble), what: "the sandbox change");
         Assert.Equal(1, rig.Host.Warnings("Dropped RequestActorID"));
     }
+
+    [Fact]
+    public void A_member_s_area_blow_lands_on_the_players_around_it_and_a_forged_one_after_it_does_not()
+    {
+        const int Colossus = 10;
+        var scene = Build();
+        using var rig = scene.Rig;
+        rig.Expect("Dropped SyncDamage");
+        rig.Host.Mechanics.gameMode = GameMode.SANDBOX;
+        rig.Become(scene.Rogue, Colossus);
+
+        // The quake's ring hurts the allies around the colossus (the ally 1 unit off, the host's player 3 units off), less with distance.
+        var hostPlayer = rig.Host.PlayerActor!;
+        scene.RoguesActor.RequestAttack(0, string.Empty);
+        rig.StepUntil(() => scene.HealthOnHost(scene.Ally) < 100 && scene.HealthOnHost(hostPlayer) < 100, what: "the quake to land");
+        Assert.InRange(scene.HealthOnHost(scene.Ally), 100 - 45, 99);
+        Assert.True(scene.HealthOnHost(hostPlayer) > scene.HealthOnHost(scene.Ally));
+        Assert.Equal(0, rig.Host.Warnings("Dropped SyncDamage"));
+
+        // Once the ring has gone, a blow of its kind is a forgery.
+        rig.StepSeconds(9f);
+        var before = scene.HealthOnHost(scene.Ally);
+        scene.Seen(scene.Ally).SyncDamage(30);
+        rig.Step(5);
+        Assert.Equal(before, scene.HealthOnHost(scene.Ally));
+        Assert.Equal(1, rig.Host.Warnings("Dropped SyncDamage"));
+    }
 }
