@@ -17,7 +17,8 @@ public static class CommandLine
 
     private const string Epilogue = """
         A showcase scene (--scene) is a demo or check screen outside the game's flow, for looking at one
-        part of the game: the interface, a fight, a collect round, an invasion, the renderer by day, night or tint.
+        part of the game: the interface, a fight, a collect round, an invasion, the minimal player controller,
+        the renderer by day, night or tint.
 
         A bot (--headless with --user, --password-file and --world) logs in, joins the world, plays for
         --seconds and writes --report. With a window, --user, --password-file and --world log in and join,
@@ -69,7 +70,7 @@ public static class CommandLine
         CommandLineOption.Value(
             "--showcase-map",
             "MAP",
-            $"The map of --scene {CollectDemoScene.Name}: {Choices(ShowcaseScenes.Maps)} (default {OldQuarry.Name}); {PossessedSchoolScene.Name} stages --scene {FightDemoScene.Name} there instead of its yard.",
+            $"The map of --scene {CollectDemoScene.Name} and {SampleWalkScene.Name}: {Choices(ShowcaseScenes.Maps)} (default {OldQuarry.Name}); {PossessedSchoolScene.Name} stages --scene {FightDemoScene.Name} there instead of its yard.",
             MapName,
             (o, v) => o with { Showcase = o.Showcase with { Map = v } }),
         CommandLineOption.Value(

@@ -21,8 +21,11 @@ public static class CollectDemoScene
         director.map = map;
     }
 
-    /// <summary>The session of a room with the given data text that this program hosts alone over the loopback transport.</summary>
-    public static NetworkManager BuildHost(World world, string roomData, string address)
+    /// <summary>
+    /// The session of a room with the given data text that this program hosts alone over the loopback
+    /// transport; its player is the game's own unless another player template is given.
+    /// </summary>
+    public static NetworkManager BuildHost(World world, string roomData, string address, SceneObject? player = null)
     {
         var session = world.CreateObject("NetworkManager");
         session.Tag = Tags.NetworkManager;
@@ -31,7 +34,7 @@ public static class CollectDemoScene
         var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = address };
         var manager = session.AddComponent(new NetworkManager { Transport = transport });
         var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
+        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, player ?? ActorTemplates.BuildPlayer(world));
         manager.SpawnTemplates.Add(actorTemplate);
         return manager;
     }

@@ -3,7 +3,7 @@ namespace Tarn.Game;
 /// <summary>What a showcase scene is asked to show, from the command line; the defaults show each scene as it was built.</summary>
 public sealed record ShowcaseOptions
 {
-    /// <summary>The map of the collect check (default Old Quarry), or the Possessed School for the fight check (default its yard).</summary>
+    /// <summary>The map of the collect check and the sample walk (default Old Quarry), or the Possessed School for the fight check (default its yard).</summary>
     public string? Map { get; init; }
 
     /// <summary>The fight check starts with the monster's blows, for a look at the death screen.</summary>

@@ -60,6 +60,27 @@ public class ShowcaseScenesTests
         Assert.Equal(SceneMechanics.EventCharacterCount, state.eventNewborns.Count);
     }
 
+    [Fact]
+    public void The_sample_walk_puts_the_minimal_controller_in_the_map_and_the_keys_walk_it()
+    {
+        var world = ShowcaseWorld(new ShowcaseOptions());
+        var keys = new TestInputSource();
+        world.Input.Source = keys;
+        world.LoadScene(SampleWalkScene.Name);
+        Run(world, 90);
+        Assert.Equal(OldQuarry.Name, world.CurrentSceneName);
+        var sample = world.FindWithTag(Tags.Player)!.GetComponent<PlayerSample>()!;
+        Assert.Null(world.FindObjectOfType<PlayerController>());
+        Assert.NotNull(sample.actorParent?.actor);
+        Assert.True(sample.groundedPlayer);
+
+        var start = sample.Owner.Position;
+        keys.Press(KeyCode.D);
+        Run(world, 60);
+        Assert.InRange(sample.Owner.Position.X - start.X, 1f, 3f);
+        Assert.Equal(ActorState.STAND, sample.actorParent!.actor!.actorState);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(PossessedSchoolScene.Name, false)]

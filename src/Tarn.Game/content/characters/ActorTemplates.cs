@@ -61,6 +61,24 @@ public static class ActorTemplates
     }
 
     /// <summary>
+    /// The minimal player object: the actor link and the sample controller on the engine's character
+    /// walker, and a capsule to see it by; no movement kit, camera rig or lights. Its networked
+    /// character gets no character id of its own, so the capsule is all there is to see.
+    /// </summary>
+    public static SceneObject BuildSamplePlayer(World world)
+    {
+        var template = world.CreateTemplate(PlayerName);
+        template.Tag = Tags.Player;
+        template.Layer = Layers.Character;
+        Primitives.Add(world, template, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.7f, 0.9f, 0.7f), Palette.Accent);
+        template.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        var walker = template.AddComponent<CharacterWalker>();
+        template.AddComponent<ActorParent>().isPlayerActor = true;
+        template.AddComponent(new PlayerSample { controller = walker });
+        return template;
+    }
+
+    /// <summary>
     /// The local player object: its actor link and controller, the movement kit (a walker, the
     /// input reader, the orbit camera), the model root, the camera rig with its view and the scare
     /// view, and the extra light of non-ally characters.
