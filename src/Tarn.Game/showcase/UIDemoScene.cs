@@ -4,8 +4,8 @@ using Tarn.Engine;
 namespace Tarn.Game;
 
 /// <summary>
-/// A check screen for the UI controls: a login form, a hosting panel and a colour picker over a
-/// plain backdrop. Not part of the game's flow; opened with --scene UIDemo.
+/// A check screen for the UI controls: a stand-alone login form, a hosting panel and a colour
+/// picker over a plain backdrop. Not part of the game's flow; opened with --scene UIDemo.
 /// </summary>
 public static class UIDemoScene
 {
@@ -27,7 +27,11 @@ public static class UIDemoScene
         password.ContentType = InputContentType.Password;
         password.Text = "secret";
         user.Select();
-        Button(world, login, "LoginButton", new Vector2(40f, 310f), new Vector2(270f, 70f), "LOG IN");
+
+        // A stand-alone login form: it fills itself from the stored credentials, and LOG IN stores what
+        // is typed and connects the session's relay transport, when there is a session, with it.
+        var form = login.AddComponent(new LoginSystem { usernameField = user, passwordField = password });
+        Button(world, login, "LoginButton", new Vector2(40f, 310f), new Vector2(270f, 70f), "LOG IN").Clicked += form.LoginPress;
         Button(world, login, "CancelButton", new Vector2(330f, 310f), new Vector2(270f, 70f), "CANCEL").Interactable = false;
         var remember = Element(world, login, "Remember", new Vector2(40f, 410f), new Vector2(560f, 44f)).AddComponent<Toggle>();
         remember.IsOn = true;

@@ -81,6 +81,23 @@ public class ShowcaseScenesTests
         Assert.Equal(ActorState.STAND, sample.actorParent!.actor!.actorState);
     }
 
+    [Fact]
+    public void The_ui_check_s_login_form_fills_itself_from_the_stored_credentials_and_stores_what_is_typed()
+    {
+        var world = ShowcaseWorld(new ShowcaseOptions());
+        world.Preferences.SetString(PreferenceKeys.Username, "kit");
+        world.Preferences.SetString(PreferenceKeys.Password, "pw");
+        world.LoadScene(UIDemoScene.Name);
+        Run(world, 2);
+        var login = world.FindObjectOfType<LoginSystem>()!;
+        Assert.Equal(("kit", "pw"), (login.usernameField!.Text, login.passwordField!.Text));
+
+        login.usernameField.Text = "mara";
+        world.AllObjects().Single(o => o.Name == "LoginButton").GetComponent<Button>()!.Click();
+        Assert.Equal("mara", world.Preferences.GetString(PreferenceKeys.Username));
+        Assert.Contains(world.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("no session object", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(PossessedSchoolScene.Name, false)]
