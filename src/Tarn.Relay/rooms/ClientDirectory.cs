@@ -20,6 +20,10 @@ internal sealed class ClientDirectory
 
     public bool TryGet(int clientId, [MaybeNullWhen(false)] out RelayConnection connection) => _clients.TryGetValue(clientId, out connection);
 
+    /// <summary>The member of the room with that client id (its host is none), or null.</summary>
+    public RelayConnection? MemberOf(RelayRoom room, int clientId) =>
+        _clients.TryGetValue(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
+
     /// <summary>Gives the connection the next free client id and its account, a guest its own name.</summary>
     public void Admit(RelayConnection connection, RelayAccount account)
     {

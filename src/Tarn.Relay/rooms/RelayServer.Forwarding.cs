@@ -30,7 +30,7 @@ public sealed partial class RelayServer
         RelayConnection receiver;
         if (sender.IsHost)
         {
-            if (FindMember(room, target) is not { } member)
+            if (_clients.MemberOf(room, target) is not { } member)
             {
                 RelayLog.Ignored(_logger, sender, (byte)OpCodes.SendData, "the target is no member of the room");
                 return;

@@ -12,7 +12,7 @@ namespace Tarn.Relay;
 /// back onto the loop there. Nothing here locks. A malformed message drops its connection; it
 /// never stops the relay.
 /// </summary>
-public sealed partial class RelayServer : IDisposable
+public sealed partial class RelayServer : IDisposable, IRelayActions
 {
     private readonly Transport _transport;
     private readonly CredentialGate _credentials;
@@ -23,6 +23,8 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<int, RelayConnection> _connections = [];
     private readonly ClientDirectory _clients = new();
     private readonly RoomTable _rooms;
+    private readonly RoomRequests _roomRequests;
+    private readonly ModerationRequests _moderation;
     private readonly List<RelayConnection> _expired = [];
     private CancellationTokenSource _stopping = new();
 
@@ -54,6 +56,8 @@ public sealed partial class RelayServer : IDisposable
         _time = timeProvider ?? TimeProvider.System;
         _logger = logger ?? NullLogger<RelayServer>.Instance;
         _rooms = new RoomTable(_options.Address, _options.RoomIdLength);
+        _roomRequests = new RoomRequests(this, _rooms, _clients, _options, _time, _logger);
+        _moderation = new ModerationRequests(this, _rooms, _clients, _roomRequests, _logger);
 
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
         _idleTimeout = ToTimestamp(_options.IdleTimeout);
@@ -218,7 +222,7 @@ public sealed partial class RelayServer : IDisposable
         RelayLog.ShuttingDown(_logger, _rooms.Count, _connections.Count);
         foreach (RelayRoom room in _rooms.ToList())
         {
-            CloseRoom(room, "the relay is stopping");
+            _roomRequests.CloseRoom(room, "the relay is stopping");
         }
 
         _rooms.Publish();
@@ -427,28 +431,28 @@ public sealed partial class RelayServer : IDisposable
                 Send(connection, new GetIdMessage(connection.ClientId));
                 break;
             case OpCodes.JoinServer:
-                HandleJoin(connection, JoinServerMessage.Read(message, ref position));
+                _roomRequests.HandleJoin(connection, JoinServerMessage.Read(message, ref position));
                 break;
             case OpCodes.CreateRoom:
-                HandleCreateRoom(connection, CreateRoomMessage.Read(message, ref position));
+                _roomRequests.HandleCreateRoom(connection, CreateRoomMessage.Read(message, ref position));
                 break;
             case OpCodes.LeaveRoom:
-                HandleLeave(connection);
+                _roomRequests.HandleLeave(connection);
                 break;
             case OpCodes.KickPlayer:
-                HandleKick(connection, KickPlayerMessage.Read(message, ref position).RelayClientId);
+                _roomRequests.HandleKick(connection, KickPlayerMessage.Read(message, ref position).RelayClientId);
                 break;
             case OpCodes.UpdateRoomData:
-                HandleUpdateRoomData(connection, UpdateRoomDataMessage.Read(message, ref position));
+                _roomRequests.HandleUpdateRoomData(connection, UpdateRoomDataMessage.Read(message, ref position));
                 break;
             case OpCodes.RequestPlayerInfo:
-                HandlePlayerInfo(connection, RequestPlayerInfoMessage.Read(message, ref position).RelayClientId);
+                _roomRequests.HandlePlayerInfo(connection, RequestPlayerInfoMessage.Read(message, ref position).RelayClientId);
                 break;
             case OpCodes.RequestRoomShutdown:
-                HandleRoomShutdown(connection, RequestRoomShutdownMessage.Read(message, ref position).RoomId);
+                _moderation.HandleRoomShutdown(connection, RequestRoomShutdownMessage.Read(message, ref position).RoomId);
                 break;
             case OpCodes.RequestKickPlayer:
-                HandleModeratorKick(connection, RequestKickPlayerMessage.Read(message, ref position).RelayClientId);
+                _moderation.HandleModeratorKick(connection, RequestKickPlayerMessage.Read(message, ref position).RelayClientId);
                 break;
             case OpCodes.AuthenticationResponse:
                 RelayLog.Ignored(_logger, connection, code, "already authenticated");
@@ -520,7 +524,7 @@ public sealed partial class RelayServer : IDisposable
 
     private void RemoveConnection(RelayConnection connection, string reason)
     {
-        LeaveRoom(connection, reason);
+        _roomRequests.LeaveRoom(connection, reason);
         _connections.Remove(connection.ConnectionId);
         _clients.Remove(connection);
     }
@@ -548,6 +552,14 @@ public sealed partial class RelayServer : IDisposable
         _sendBuffer[0] = (byte)code;
         _transport.ServerSend(to.ConnectionId, new ArraySegment<byte>(_sendBuffer, 0, 1), Transport.ReliableChannel);
     }
+
+    void IRelayActions.Send<T>(RelayConnection to, in T message) => Send(to, message);
+
+    void IRelayActions.SendSignal(RelayConnection to, OpCodes code) => SendSignal(to, code);
+
+    void IRelayActions.Drop(RelayConnection connection, string reason) => Drop(connection, reason);
+
+    void IRelayActions.Refuse(RelayConnection connection, string request, string reason, Action<string>? warn) => Refuse(connection, request, reason, warn);
 
     private long ToTimestamp(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
 }

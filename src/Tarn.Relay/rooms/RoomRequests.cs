@@ -1,10 +1,32 @@
+using Microsoft.Extensions.Logging;
 using Tarn.Protocol;
 
 namespace Tarn.Relay;
 
-public sealed partial class RelayServer
+/// <summary>
+/// The room requests of admitted clients: hosting, joining, leaving, a host's kicks and room
+/// updates, and player info; and what follows when a member or a room goes. Runs on the relay loop.
+/// </summary>
+internal sealed class RoomRequests
 {
-    private void HandleCreateRoom(RelayConnection connection, in CreateRoomMessage message)
+    private readonly IRelayActions _relay;
+    private readonly RoomTable _rooms;
+    private readonly ClientDirectory _clients;
+    private readonly RelayServerOptions _options;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+
+    public RoomRequests(IRelayActions relay, RoomTable rooms, ClientDirectory clients, RelayServerOptions options, TimeProvider time, ILogger logger)
+    {
+        _relay = relay;
+        _rooms = rooms;
+        _clients = clients;
+        _options = options;
+        _time = time;
+        _logger = logger;
+    }
+
+    public void HandleCreateRoom(RelayConnection connection, in CreateRoomMessage message)
     {
         if (connection.Room is not null)
         {
@@ -15,7 +37,7 @@ public sealed partial class RelayServer
         double perMinute = _options.RoomsPerMinute;
         if (perMinute > 0 && !connection.RoomCreations.TryTake(1, perMinute / 60, perMinute, _time.GetTimestamp(), _time.TimestampFrequency))
         {
-            Drop(connection, $"it created more than {_options.RoomsPerMinute} rooms a minute");
+            _relay.Drop(connection, $"it created more than {_options.RoomsPerMinute} rooms a minute");
             return;
         }
 
@@ -26,7 +48,7 @@ public sealed partial class RelayServer
             // One public room per open-world name: otherwise anyone could open a second room of a
             // world and draw its players in. The host hears ServerLeft before any RoomCreated.
             RelayLog.RoomRefused(_logger, connection, new LogText(name), "an open-world room of that name is already open");
-            SendSignal(connection, OpCodes.ServerLeft);
+            _relay.SendSignal(connection, OpCodes.ServerLeft);
             return;
         }
 
@@ -42,10 +64,10 @@ public sealed partial class RelayServer
         room.DirectPort = message.DirectPort;
         connection.Room = room;
         RelayLog.RoomCreated(_logger, connection, room.Id, new LogText(room.LobbyName));
-        Send(connection, new RoomCreatedMessage(room.Id));
+        _relay.Send(connection, new RoomCreatedMessage(room.Id));
     }
 
-    private void HandleJoin(RelayConnection connection, in JoinServerMessage message)
+    public void HandleJoin(RelayConnection connection, in JoinServerMessage message)
     {
         if (connection.Room is not null)
         {
@@ -57,14 +79,14 @@ public sealed partial class RelayServer
         if (message.RoomId is null || !_rooms.TryGet(message.RoomId, out RelayRoom? room))
         {
             RelayLog.JoinRefused(_logger, connection, new LogText(message.RoomId), "no such room");
-            SendSignal(connection, OpCodes.ServerLeft);
+            _relay.SendSignal(connection, OpCodes.ServerLeft);
             return;
         }
 
         if (room.IsFull)
         {
             RelayLog.JoinRefused(_logger, connection, new LogText(room.Id), "the room is full");
-            SendSignal(connection, OpCodes.ServerLeft);
+            _relay.SendSignal(connection, OpCodes.ServerLeft);
             return;
         }
 
@@ -76,11 +98,11 @@ public sealed partial class RelayServer
         RelayLog.Joined(_logger, connection, room.Id);
 
         // A direct connection is never offered yet: every member goes through the relay.
-        Send(connection, new ServerJoinedMessage(connection.ClientId));
-        Send(room.Host, new ServerJoinedMessage(connection.ClientId));
+        _relay.Send(connection, new ServerJoinedMessage(connection.ClientId));
+        _relay.Send(room.Host, new ServerJoinedMessage(connection.ClientId));
     }
 
-    private void HandleLeave(RelayConnection connection)
+    public void HandleLeave(RelayConnection connection)
     {
         if (connection.Room is null)
         {
@@ -91,16 +113,16 @@ public sealed partial class RelayServer
         LeaveRoom(connection, connection.IsHost ? "its host closed it" : "it left");
     }
 
-    private void HandleKick(RelayConnection connection, int memberId)
+    public void HandleKick(RelayConnection connection, int memberId)
     {
         if (!connection.IsHost)
         {
-            Refuse(connection, "kick", "only a host kicks");
+            _relay.Refuse(connection, "kick", "only a host kicks");
             return;
         }
 
         RelayRoom room = connection.Room!;
-        if (FindMember(room, memberId) is not { } member)
+        if (_clients.MemberOf(room, memberId) is not { } member)
         {
             RelayLog.Ignored(_logger, connection, (byte)OpCodes.KickPlayer, "no such member");
             return;
@@ -109,11 +131,11 @@ public sealed partial class RelayServer
         RemoveMember(room, member, tellMember: true, "kicked by its host");
     }
 
-    private void HandleUpdateRoomData(RelayConnection connection, in UpdateRoomDataMessage message)
+    public void HandleUpdateRoomData(RelayConnection connection, in UpdateRoomDataMessage message)
     {
         if (!connection.IsHost)
         {
-            Refuse(connection, "room update", "only a host updates its room");
+            _relay.Refuse(connection, "room update", "only a host updates its room");
             return;
         }
 
@@ -152,20 +174,20 @@ public sealed partial class RelayServer
     /// Answers about the asker itself and the players of its own room, host included; the relay's
     /// other clients are none of its business.
     /// </summary>
-    private void HandlePlayerInfo(RelayConnection connection, int clientId)
+    public void HandlePlayerInfo(RelayConnection connection, int clientId)
     {
         if (!_clients.TryGet(clientId, out RelayConnection? subject) || subject.Account is not { } account ||
             !(ReferenceEquals(subject, connection) || (connection.Room is { } room && ReferenceEquals(subject.Room, room))))
         {
-            Refuse(connection, "player info", "that client is not in its room");
+            _relay.Refuse(connection, "player info", "that client is not in its room");
             return;
         }
 
-        Send(connection, new GetPlayerInfoMessage(clientId, account.Name, account.GroupId, account.IsModerator));
+        _relay.Send(connection, new GetPlayerInfoMessage(clientId, account.Name, account.GroupId, account.IsModerator));
     }
 
     /// <summary>Takes a connection out of its room: a host's room closes, a member's host is told.</summary>
-    private void LeaveRoom(RelayConnection connection, string reason)
+    public void LeaveRoom(RelayConnection connection, string reason)
     {
         if (connection.Room is not { } room)
         {
@@ -182,7 +204,7 @@ public sealed partial class RelayServer
         }
     }
 
-    private void RemoveMember(RelayRoom room, RelayConnection member, bool tellMember, string reason)
+    public void RemoveMember(RelayRoom room, RelayConnection member, bool tellMember, string reason)
     {
         room.Members.Remove(member);
         member.Room = null;
@@ -190,20 +212,20 @@ public sealed partial class RelayServer
         RelayLog.Left(_logger, member, room.Id, reason);
         if (tellMember)
         {
-            SendSignal(member, OpCodes.ServerLeft);
+            _relay.SendSignal(member, OpCodes.ServerLeft);
         }
 
-        Send(room.Host, new PlayerDisconnectedMessage(member.ClientId));
+        _relay.Send(room.Host, new PlayerDisconnectedMessage(member.ClientId));
     }
 
-    private void CloseRoom(RelayRoom room, string reason)
+    public void CloseRoom(RelayRoom room, string reason)
     {
         _rooms.Remove(room);
         room.Host.Room = null;
         foreach (RelayConnection member in room.Members)
         {
             member.Room = null;
-            SendSignal(member, OpCodes.ServerLeft);
+            _relay.SendSignal(member, OpCodes.ServerLeft);
         }
 
         room.Members.Clear();
@@ -211,9 +233,5 @@ public sealed partial class RelayServer
         RelayLog.RoomClosed(_logger, room.Id, reason);
     }
 
-    private RelayConnection? FindMember(RelayRoom room, int clientId) =>
-        _clients.TryGet(clientId, out RelayConnection? member) && ReferenceEquals(member.Room, room) && !member.IsHost ? member : null;
-
     private int ClampRoomSize(int maxPlayers) => Math.Clamp(maxPlayers, 1, Math.Max(1, _options.MaxPlayersPerRoom));
-
 }
