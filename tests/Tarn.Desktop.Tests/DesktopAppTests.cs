@@ -85,6 +85,8 @@ public class DesktopAppTests
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }
+
+        Assert.All(output.ToString().Split('\n'), line => Assert.Equal(line.TrimEnd(), line.TrimEnd('\r')));
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public static class CommandLineSyntax
 
         foreach (HelpOption help in root.Options.OfType<HelpOption>())
         {
+            help.Description = "Show this help and exit.";
             help.Action = new HelpWithEpilogue(new HelpAction { MaxWidth = 100 }, epilogue);
         }
 
@@ -225,8 +226,26 @@ public static class CommandLineSyntax
 
         public override int Invoke(ParseResult parseResult)
         {
-            help.Invoke(parseResult);
-            parseResult.InvocationConfiguration.Output.WriteLine(epilogue);
+            // The library pads the lines it wraps; the help goes out without the trailing spaces.
+            TextWriter output = parseResult.InvocationConfiguration.Output;
+            var text = new StringWriter();
+            parseResult.InvocationConfiguration.Output = text;
+            try
+            {
+                help.Invoke(parseResult);
+            }
+            finally
+            {
+                parseResult.InvocationConfiguration.Output = output;
+            }
+
+            foreach (string line in text.ToString().TrimEnd().ReplaceLineEndings("\n").Split('\n'))
+            {
+                output.WriteLine(line.TrimEnd());
+            }
+
+            output.WriteLine();
+            output.WriteLine(epilogue);
             return 0;
         }
     }
