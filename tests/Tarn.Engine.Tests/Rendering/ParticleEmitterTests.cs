@@ -20,44 +20,36 @@ public sealed class ParticleEmitterTests : WorldTest
         return emitter;
     }
 
-    /// <summary>One burst of fast sparks: random speeds, sizes and colours, gravity and drag.</summary>
+    /// <summary>One burst with every start value drawn from a range or between two colours, under gravity and drag.</summary>
     private static ParticleEmitter Burst() => new()
     {
         RateOverTime = 0f,
-        BurstCount = 28,
+        BurstCount = 16,
         Looping = false,
-        Duration = 0.1f,
-        MaxParticles = 40,
-        StartLifetime = new(0.25f, 0.55f),
-        StartSpeed = new(3.5f, 7.5f),
-        StartSize = new(0.05f, 0.09f),
-        StartColor = new Color(1f, 0.9f, 0.45f),
-        StartColorAlternative = new Color(1f, 0.55f, 0.15f),
-        GravityModifier = 1.2f,
-        Drag = 1.5f,
+        Duration = 0.2f,
+        StartLifetime = new(0.3f, 0.6f),
+        StartSpeed = new(2f, 6f),
+        StartSize = new(0.1f, 0.2f),
+        StartColor = Color.White,
+        StartColorAlternative = Color.Red,
+        GravityModifier = 1f,
+        Drag = 1f,
         Shape = ParticleShape.Sphere,
-        ShapeRadius = 0.1f,
         Additive = true,
-        VelocityStretch = 0.04f,
+        VelocityStretch = 0.05f,
     };
 
-    /// <summary>A steady stream rising from a cone and left behind in the world.</summary>
+    /// <summary>A steady stream from a cone, left behind in the world as it flies.</summary>
     private static ParticleEmitter Stream() => new()
     {
-        RateOverTime = 70f,
-        MaxParticles = 120,
-        StartLifetime = new(0.45f, 1.1f),
-        StartSpeed = new(0.3f, 1.4f),
-        StartSize = new(0.06f, 0.32f),
-        StartColor = new Color(0.62f, 0.55f, 0.45f, 0.55f),
-        StartColorAlternative = new Color(0.6f, 1f, 0.95f),
-        EndSize = 2.4f,
-        EndColor = new Color(1f, 1f, 1f, 0f),
-        GravityModifier = -0.05f,
-        Drag = 2.5f,
+        RateOverTime = 50f,
+        StartLifetime = new(0.5f, 1f),
+        StartSpeed = new(0.5f, 1.5f),
+        EndSize = 2f,
+        EndColor = Color.Clear,
+        Drag = 2f,
         Shape = ParticleShape.Cone,
-        ShapeAngle = 50f,
-        ShapeRadius = 0.25f,
+        ShapeAngle = 30f,
         SimulationSpace = ParticleSpace.World,
     };
 
