@@ -34,15 +34,14 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private readonly long _statusInterval;
 
     private byte[] _sendBuffer = [];
-    private byte[] _forwardBuffer = [];
+    private readonly Forwarder _forwarder;
+    private readonly RequestDispatcher _dispatcher;
     private long _nextTimeoutCheck;
     private bool _started;
     private bool _shuttingDown;
     private string? _startError;
     private long _nextStatus;
     private long _lastStatus;
-    private long _forwardedMessages;
-    private long _forwardedBytes;
 
     public RelayServer(
         Transport transport,
@@ -57,6 +56,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _logger = logger ?? NullLogger<RelayServer>.Instance;
         _rooms = new RoomTable(_options.Address, _options.RoomIdLength);
         _roomRequests = new RoomRequests(this, _rooms, _clients, _options, _time, _logger);
+        _forwarder = new Forwarder(_transport, _clients, _logger);
         _moderation = new ModerationRequests(this, _rooms, _clients, _roomRequests, _logger);
 
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
@@ -68,6 +68,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             _time,
             ToTimestamp(_options.RefusalDelay),
             _logger);
+        _dispatcher = new RequestDispatcher(this, _credentials, _roomRequests, _moderation, _forwarder, _logger);
         _timeoutCheckInterval = ToTimestamp(_options.TimeoutCheckInterval);
         _statusInterval = ToTimestamp(_options.StatusInterval);
     }
@@ -100,7 +101,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         _sendBuffer = new byte[Math.Max(256, _transport.GetMaxPacketSize(Transport.ReliableChannel))];
-        _forwardBuffer = new byte[Math.Max(_sendBuffer.Length, _transport.GetMaxPacketSize(Transport.UnreliableChannel))];
+        _forwarder.Start(Math.Max(_sendBuffer.Length, _transport.GetMaxPacketSize(Transport.UnreliableChannel)));
         _transport.OnServerConnected = OnConnected;
         _transport.OnServerDataReceived = OnData;
         _transport.OnServerDisconnected = OnDisconnected;
@@ -119,8 +120,6 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _shuttingDown = false;
         _lastStatus = _time.GetTimestamp();
         _nextStatus = _lastStatus + _statusInterval;
-        _forwardedMessages = 0;
-        _forwardedBytes = 0;
         RelayLog.Started(_logger, _transport.GetType().Name);
     }
 
@@ -296,9 +295,8 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private void LogStatus(long now)
     {
         double seconds = Math.Max(1e-9, (double)(now - _lastStatus) / _time.TimestampFrequency);
-        RelayLog.Status(_logger, _connections.Count, _rooms.Count, MemberCount, _forwardedMessages / seconds, _forwardedBytes / seconds);
-        _forwardedMessages = 0;
-        _forwardedBytes = 0;
+        RelayLog.Status(_logger, _connections.Count, _rooms.Count, MemberCount, _forwarder.Messages / seconds, _forwarder.Bytes / seconds);
+        _forwarder.ResetCounts();
         _lastStatus = now;
         _nextStatus = now + _statusInterval;
     }
@@ -367,7 +365,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
         try
         {
-            Dispatch(connection, data, channel);
+            _dispatcher.Dispatch(connection, data, channel, _stopping.Token);
         }
         catch (MessageDecodeException error)
         {
@@ -379,94 +377,6 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             Drop(connection, "its message could not be handled");
         }
     }
-
-    private void Dispatch(RelayConnection connection, ArraySegment<byte> data, int channel)
-    {
-        ReadOnlySpan<byte> message = data.AsSpan();
-        if (message.IsEmpty)
-        {
-            Drop(connection, "an empty message");
-            return;
-        }
-
-        byte code = message[0];
-        if (connection.State == ConnectionState.Refused)
-        {
-            return;
-        }
-
-        // The echo tells the client that this relay still answers; a client hears of a hung
-        // relay only by its silence.
-        if (code == HeartbeatMessage.Code)
-        {
-            SendSignal(connection, (OpCodes)HeartbeatMessage.Code);
-            return;
-        }
-
-        if (connection.State != ConnectionState.Authenticated)
-        {
-            if (code == (byte)OpCodes.AuthenticationResponse)
-            {
-                _credentials.Check(connection, message, _stopping.Token);
-            }
-            else if (IsRequest(code))
-            {
-                Refuse(connection, ((OpCodes)code).ToString(), "it has not logged in");
-            }
-            else
-            {
-                Drop(connection, $"opcode {code} is no request");
-            }
-
-            return;
-        }
-
-        int position = 1;
-        switch ((OpCodes)code)
-        {
-            case OpCodes.SendData:
-                Forward(connection, data, channel);
-                break;
-            case OpCodes.RequestID:
-                Send(connection, new GetIdMessage(connection.ClientId));
-                break;
-            case OpCodes.JoinServer:
-                _roomRequests.HandleJoin(connection, JoinServerMessage.Read(message, ref position));
-                break;
-            case OpCodes.CreateRoom:
-                _roomRequests.HandleCreateRoom(connection, CreateRoomMessage.Read(message, ref position));
-                break;
-            case OpCodes.LeaveRoom:
-                _roomRequests.HandleLeave(connection);
-                break;
-            case OpCodes.KickPlayer:
-                _roomRequests.HandleKick(connection, KickPlayerMessage.Read(message, ref position).RelayClientId);
-                break;
-            case OpCodes.UpdateRoomData:
-                _roomRequests.HandleUpdateRoomData(connection, UpdateRoomDataMessage.Read(message, ref position));
-                break;
-            case OpCodes.RequestPlayerInfo:
-                _roomRequests.HandlePlayerInfo(connection, RequestPlayerInfoMessage.Read(message, ref position).RelayClientId);
-                break;
-            case OpCodes.RequestRoomShutdown:
-                _moderation.HandleRoomShutdown(connection, RequestRoomShutdownMessage.Read(message, ref position).RoomId);
-                break;
-            case OpCodes.RequestKickPlayer:
-                _moderation.HandleModeratorKick(connection, RequestKickPlayerMessage.Read(message, ref position).RelayClientId);
-                break;
-            case OpCodes.AuthenticationResponse:
-                RelayLog.Ignored(_logger, connection, code, "already authenticated");
-                break;
-            default:
-                Drop(connection, $"opcode {code} is no request");
-                break;
-        }
-    }
-
-    /// <summary>The opcodes a client sends.</summary>
-    private static bool IsRequest(byte code) => (OpCodes)code is OpCodes.RequestID or OpCodes.JoinServer or OpCodes.SendData
-        or OpCodes.CreateRoom or OpCodes.LeaveRoom or OpCodes.KickPlayer or OpCodes.AuthenticationResponse
-        or OpCodes.UpdateRoomData or OpCodes.RequestPlayerInfo or OpCodes.RequestRoomShutdown or OpCodes.RequestKickPlayer;
 
     private void DropExpired(long now)
     {
