@@ -69,21 +69,21 @@ public sealed class NavMeshCrowdTests : WorldTest
             Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 60; frame++)
+        Assert.Equal(0, Allocations.SteadyState(() =>
         {
-            // Chasing a target that shuffles about: only the last corner moves.
-            foreach (var agent in _agents)
+            for (var frame = 0; frame < 60; frame++)
             {
-                if (agent.HasPath && !agent.PathPending)
+                // Chasing a target that shuffles about: only the last corner moves.
+                foreach (var agent in _agents)
                 {
-                    agent.SetDestination(agent.Destination + new Vector3(0f, 0f, (frame % 2) == 0 ? 0.05f : -0.05f));
+                    if (agent.HasPath && !agent.PathPending)
+                    {
+                        agent.SetDestination(agent.Destination + new Vector3(0f, 0f, (frame % 2) == 0 ? 0.05f : -0.05f));
+                    }
                 }
+
+                Step();
             }
-
-            Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

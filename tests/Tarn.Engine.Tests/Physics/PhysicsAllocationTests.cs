@@ -60,13 +60,14 @@ public sealed class PhysicsAllocationTests : WorldTest
 
         var counters = World.FindObjectsOfType<ContactCounter>();
         var contactsBefore = counters.Sum(c => c.Count);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 300; i < 400; i++)
+        var next = 300;
+        Assert.Equal(0, Allocations.SteadyState(() =>
         {
-            Run(i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var end = next + 100; next < end; next++)
+            {
+                Run(next);
+            }
+        }));
         Assert.True(counters.Sum(c => c.Count) > contactsBefore, "trigger contacts came and went while measured");
     }
 
