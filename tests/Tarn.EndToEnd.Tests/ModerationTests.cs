@@ -29,9 +29,13 @@ public sealed class ModerationTests
         await rig.StepUntilAsync(() => host.Events.Contains($"server disconnected {bobsConnection}"), "the host to hear of bob's removal");
         Assert.True(cat.Manager.IsClientConnected);
 
-        // Then it closes the room: cat's client stops and the list is empty.
+        // Then it closes the room: cat's client stops, the host is told why, and the list is empty.
+        var closed = new List<Tarn.Protocol.RoomEndReason>();
+        host.Relay.roomClosed += closed.Add;
         mod.Relay.RequestRoomShutdown(roomId);
         await rig.StepUntilAsync(() => !cat.Manager.IsClient, "cat's client to stop");
+        Assert.Equal(Tarn.Protocol.RoomEndReason.ClosedByModerator, cat.Relay.LastRoomEnd);
+        await rig.StepUntilAsync(() => closed is [Tarn.Protocol.RoomEndReason.ClosedByModerator], "the host to hear that a moderator closed its room");
         Assert.Equal(0, rig.Relay.RoomCount);
         await rig.StepUntilAsync(() => rig.PublicRooms().Count == 0, "the room to leave the list");
     }

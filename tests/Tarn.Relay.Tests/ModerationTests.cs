@@ -96,7 +96,8 @@ public sealed class ModerationTests : IDisposable
         TestClient moderator = _relay.Authenticated("mod");
 
         moderator.Send(new RequestRoomShutdownMessage(host.RoomId));
-        member.ExpectSignal(OpCodes.ServerLeft);
+        Assert.Equal([(byte)OpCodes.ServerLeft, (byte)RoomEndReason.ClosedByModerator], member.TakeSingle());
+        Assert.Equal([(byte)OpCodes.ServerLeft, (byte)RoomEndReason.ClosedByModerator], host.TakeSingle());
         Assert.Equal(0, _relay.Relay.RoomCount);
 
         // The old host is back to a plain client: its data goes nowhere and it may host again.
@@ -117,7 +118,7 @@ public sealed class ModerationTests : IDisposable
         TestClient moderator = _relay.Authenticated("mod");
 
         moderator.Send(new RequestKickPlayerMessage(member.ClientId));
-        member.ExpectSignal(OpCodes.ServerLeft);
+        Assert.Equal([(byte)OpCodes.ServerLeft, (byte)RoomEndReason.RemovedByModerator], member.TakeSingle());
         Assert.Equal(member.ClientId, host.TakeSingle<PlayerDisconnectedMessage>(OpCodes.PlayerDisconnected, PlayerDisconnectedMessage.Read).RelayClientId);
         moderator.ExpectNothing();
     }
@@ -130,7 +131,8 @@ public sealed class ModerationTests : IDisposable
         TestClient moderator = _relay.Authenticated("mod");
 
         moderator.Send(new RequestKickPlayerMessage(host.ClientId));
-        member.ExpectSignal(OpCodes.ServerLeft);
+        Assert.Equal([(byte)OpCodes.ServerLeft, (byte)RoomEndReason.ClosedByModerator], member.TakeSingle());
+        Assert.Equal([(byte)OpCodes.ServerLeft, (byte)RoomEndReason.RemovedByModerator], host.TakeSingle());
         Assert.Equal(0, _relay.Relay.RoomCount);
     }
 }

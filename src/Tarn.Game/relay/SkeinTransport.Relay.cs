@@ -248,9 +248,11 @@ public sealed partial class SkeinTransport
 
                     break;
                 case OpCodes.ServerLeft:
+                    var endReason = ServerLeftMessage.Read(data, ref pos).Reason;
                     if (_isClient)
                     {
                         _isClient = false;
+                        LastRoomEnd = endReason;
                         OnClientDisconnected?.Invoke();
                     }
                     else if (_isServer && _awaitingRoom)
@@ -258,6 +260,11 @@ public sealed partial class SkeinTransport
                         _awaitingRoom = false;
                         World.Log.Warning("Skein | The relay refused to open the room '" + serverName + "'.");
                         roomRefused?.Invoke();
+                    }
+                    else if (_isServer)
+                    {
+                        World.Log.Info($"Skein | The relay closed the hosted room {serverId} ({endReason}).");
+                        roomClosed?.Invoke(endReason);
                     }
 
                     break;

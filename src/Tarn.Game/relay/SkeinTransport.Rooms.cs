@@ -23,6 +23,7 @@ public sealed partial class SkeinTransport
         }
 
         _cachedHostID = address;
+        LastRoomEnd = RoomEndReason.None;
         var room = GetServerForID(address);
         if (useLoadBalancer)
         {

@@ -108,6 +108,15 @@ public sealed partial class SkeinTransport : Component, ITransport
     /// <summary>Raised when the relay will not open the room this host asked for (it answers ServerLeft in place of RoomCreated).</summary>
     public event Action? roomRefused;
 
+    /// <summary>
+    /// Raised when the relay closes this host's open room (a moderator closed it, or removed the
+    /// host), with the reason it gave. The replication layer's server still runs: the game stops it.
+    /// </summary>
+    public event Action<RoomEndReason>? roomClosed;
+
+    /// <summary>Why the relay ended this member's place in its last room (ServerLeft's reason); none until it does.</summary>
+    public RoomEndReason LastRoomEnd { get; private set; }
+
     public bool IsAuthenticated() => _isAuthenticated;
 
     /// <summary>Whether the inner transport's connection to the relay is up.</summary>

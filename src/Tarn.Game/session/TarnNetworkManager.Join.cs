@@ -188,7 +188,7 @@ public sealed partial class TarnNetworkManager
 
     public override void OnClientDisconnected()
     {
-        if (preventOnDisconnect || HandleRefusedJoin())
+        if (preventOnDisconnect || HandleModeratedLeave() || HandleRefusedJoin())
         {
             return;
         }

@@ -49,7 +49,7 @@ internal sealed class ModerationRequests
         }
 
         RelayLog.ModeratorClosesRoom(_logger, connection, room.Id);
-        _roomRequests.CloseRoom(room, "closed by a moderator");
+        _roomRequests.CloseRoom(room, "closed by a moderator", RoomEndReason.ClosedByModerator);
     }
 
     public void HandleModeratorKick(RelayConnection connection, int clientId)
@@ -69,11 +69,11 @@ internal sealed class ModerationRequests
         if (subject.IsHost)
         {
             // A host cannot stay without its room: removing it closes the room.
-            _roomRequests.CloseRoom(room, "its host was removed by a moderator");
+            _roomRequests.CloseRoom(room, "its host was removed by a moderator", RoomEndReason.RemovedByModerator);
         }
         else
         {
-            _roomRequests.RemoveMember(room, subject, tellMember: true, "removed by a moderator");
+            _roomRequests.RemoveMember(room, subject, tellMember: true, "removed by a moderator", RoomEndReason.RemovedByModerator);
         }
     }
 }

@@ -204,7 +204,7 @@ internal sealed class RoomRequests
         }
     }
 
-    public void RemoveMember(RelayRoom room, RelayConnection member, bool tellMember, string reason)
+    public void RemoveMember(RelayRoom room, RelayConnection member, bool tellMember, string reason, RoomEndReason endReason = RoomEndReason.None)
     {
         room.Members.Remove(member);
         member.Room = null;
@@ -212,20 +212,31 @@ internal sealed class RoomRequests
         RelayLog.Left(_logger, member, room.Id, reason);
         if (tellMember)
         {
-            _relay.SendSignal(member, OpCodes.ServerLeft);
+            _relay.Send(member, new ServerLeftMessage(endReason));
         }
 
         _relay.Send(room.Host, new PlayerDisconnectedMessage(member.ClientId));
     }
 
-    public void CloseRoom(RelayRoom room, string reason)
+    /// <summary>
+    /// Ends a room; its members are told with ServerLeft. A room ended by a moderator tells its
+    /// host too, with the reason (a host hears ServerLeft for an open room only then), and its
+    /// members with <see cref="RoomEndReason.ClosedByModerator"/>, so that nobody opens it again.
+    /// </summary>
+    public void CloseRoom(RelayRoom room, string reason, RoomEndReason hostReason = RoomEndReason.None)
     {
         _rooms.Remove(room);
         room.Host.Room = null;
+        if (hostReason != RoomEndReason.None)
+        {
+            _relay.Send(room.Host, new ServerLeftMessage(hostReason));
+        }
+
+        var memberReason = hostReason == RoomEndReason.None ? RoomEndReason.None : RoomEndReason.ClosedByModerator;
         foreach (RelayConnection member in room.Members)
         {
             member.Room = null;
-            _relay.SendSignal(member, OpCodes.ServerLeft);
+            _relay.Send(member, new ServerLeftMessage(memberReason));
         }
 
         room.Members.Clear();

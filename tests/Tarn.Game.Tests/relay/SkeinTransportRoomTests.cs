@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Protocol;
 
 namespace Tarn.Game.Tests;
 
@@ -78,6 +79,31 @@ public class SkeinTransportRoomTests
         f.Link.Deliver(RelayBytes.Op(8).Build());
         Assert.Equal(["client disconnected"], f.Events);
         Assert.False(f.Transport.ClientConnected());
+    }
+
+    [Fact]
+    public void A_room_the_relay_closes_tells_its_host_and_its_member_why()
+    {
+        var host = new RelayFixture().Authenticated();
+        var closed = new List<RoomEndReason>();
+        host.Transport.roomClosed += closed.Add;
+        host.Transport.ServerStart();
+        host.Link.Deliver(RelayBytes.Op(10).String("Room").Build());
+        host.Link.Deliver(RelayBytes.Op(8).Byte(1).Build());
+        Assert.Equal([RoomEndReason.ClosedByModerator], closed);
+        Assert.Empty(host.Events);
+
+        var member = new RelayFixture().Authenticated();
+        member.Transport.ClientConnect("abc");
+        member.Link.Deliver(RelayBytes.Op(8).Byte(2).Build());
+        Assert.Equal(["client disconnected"], member.Events);
+        Assert.Equal(RoomEndReason.RemovedByModerator, member.Transport.LastRoomEnd);
+
+        // The next join starts with no reason; a bare ServerLeft gives none.
+        member.Transport.ClientConnect("abc");
+        Assert.Equal(RoomEndReason.None, member.Transport.LastRoomEnd);
+        member.Link.Deliver(RelayBytes.Op(8).Build());
+        Assert.Equal(RoomEndReason.None, member.Transport.LastRoomEnd);
     }
 
     [Fact]

@@ -11,7 +11,9 @@ public class MessageRoundTripTests
     {
         MessageCase.Of("heartbeat", "C8", HeartbeatMessage.Write),
         MessageCase.Of("RequestID", "01", RequestIdMessage.Write),
-        MessageCase.Of("ServerLeft", "08", ServerLeftMessage.Write),
+        Case("ServerLeft", "08", new ServerLeftMessage(RoomEndReason.None), (m, b, ref p) => m.Write(b, ref p), ServerLeftMessage.Read),
+        Case("ServerLeft, closed by a moderator", "08 01", new ServerLeftMessage(RoomEndReason.ClosedByModerator), (m, b, ref p) => m.Write(b, ref p), ServerLeftMessage.Read),
+        Case("ServerLeft, removed by a moderator", "08 02", new ServerLeftMessage(RoomEndReason.RemovedByModerator), (m, b, ref p) => m.Write(b, ref p), ServerLeftMessage.Read),
         MessageCase.Of("LeaveRoom", "0B", LeaveRoomMessage.Write),
         MessageCase.Of("AuthenticationRequest", "0D", AuthenticationRequestMessage.Write),
         Case("GetID", "04 2A000000", new GetIdMessage(42), (m, b, ref p) => m.Write(b, ref p), GetIdMessage.Read),
@@ -90,7 +92,8 @@ public class MessageRoundTripTests
     [MemberData(nameof(Cases))]
     public void Every_cut_short_message_fails_to_read_with_a_decoding_error(MessageCase message)
     {
-        if (message.Read is null)
+        // ServerLeft's reason is optional: cut off, it is the bare ServerLeft (the "ServerLeft" case).
+        if (message.Read is null || message.Expected is ServerLeftMessage)
         {
             return;
         }

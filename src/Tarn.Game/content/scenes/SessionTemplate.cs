@@ -33,6 +33,7 @@ public static class SessionTemplate
         transport.disconnectedFromRelay += manager.OnDisconnectedFromRelay;
         transport.serverListUpdated += manager.OnRefreshServerList;
         transport.roomRefused += manager.OnRoomRefused;
+        transport.roomClosed += manager.OnRoomClosedByRelay;
 
         var canvasObject = world.CreateObject("SessionCanvas", template);
         canvasObject.AddComponent<Canvas>().SortOrder = 50;
