@@ -5,18 +5,23 @@ using Tarn.Engine;
 namespace Tarn.DrawCost;
 
 /// <summary>
-/// Counts drawn frames by wall-clock time: the first <see cref="warmUpSeconds"/> are not measured,
-/// then frames are counted for <see cref="measureSeconds"/> and the program is asked to quit. It
-/// also keeps the crowd's network clock in step with the frames.
+/// Counts drawn frames by wall-clock time: the first <see cref="WarmUpSeconds"/> are not measured,
+/// then frames are counted for <see cref="MeasureSeconds"/> and the program is asked to quit. It
+/// also keeps the crowd's network clock in step with the frames. A world system, so that it lives
+/// through the scene loads of a map.
 /// </summary>
-public sealed class FrameTimer : Component
+public sealed class FrameTimer : WorldSystem
 {
-    public double warmUpSeconds = 2;
-    public double measureSeconds = 5;
-    public ActorCrowd? crowd;
-
     private readonly Stopwatch _watch = new();
+    private readonly List<double> _frameMs = [];
     private double _measureStart = -1;
+    private double _last;
+
+    public double WarmUpSeconds { get; init; } = 2;
+
+    public double MeasureSeconds { get; init; } = 5;
+
+    public ActorCrowd? Crowd { get; init; }
 
     public int FramesMeasured { get; private set; }
 
@@ -24,9 +29,24 @@ public sealed class FrameTimer : Component
 
     public double SecondsMeasured { get; private set; }
 
-    public override void OnUpdate()
+    /// <summary>The 95th percentile of the measured frames' times, in milliseconds.</summary>
+    public double P95Ms
     {
-        crowd?.Clock.Advance(World.Time.DeltaTime);
+        get
+        {
+            if (_frameMs.Count == 0)
+            {
+                return 0;
+            }
+
+            var sorted = _frameMs.Order().ToArray();
+            return sorted[Math.Clamp((int)Math.Ceiling(0.95 * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    public override void BeforeFrame()
+    {
+        Crowd?.Clock.Advance(World.Time.DeltaTime);
         if (!_watch.IsRunning)
         {
             _watch.Start();
@@ -36,17 +56,20 @@ public sealed class FrameTimer : Component
         if (_measureStart < 0)
         {
             FramesWarmingUp++;
-            if (now >= warmUpSeconds)
+            if (now >= WarmUpSeconds)
             {
                 _measureStart = now;
+                _last = now;
             }
 
             return;
         }
 
         FramesMeasured++;
+        _frameMs.Add((now - _last) * 1000.0);
+        _last = now;
         SecondsMeasured = now - _measureStart;
-        if (SecondsMeasured >= measureSeconds)
+        if (SecondsMeasured >= MeasureSeconds)
         {
             World.Platform.Quit();
         }

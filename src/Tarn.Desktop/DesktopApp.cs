@@ -244,6 +244,7 @@ public static class DesktopApp
             VSync = settings.Window.VSync && options.ScreenshotPath is null,
             FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             FrameLimit = options.Frames,
+            ShowFrameStats = settings.Graphics.ShowFrameStats,
             ScreenshotPath = options.ScreenshotPath,
         });
         var result = backend.Run();

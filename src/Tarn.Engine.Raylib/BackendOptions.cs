@@ -25,6 +25,9 @@ public sealed class BackendOptions
     /// <summary>Stops after this many drawn frames; null runs until the window closes or the game quits.</summary>
     public int? FrameLimit { get; init; }
 
+    /// <summary>Whether the frame-rate overlay (frames per second, frame time, draw calls, triangles) starts shown; F3 switches it.</summary>
+    public bool ShowFrameStats { get; init; }
+
     /// <summary>Saves a PNG of the last drawn frame here when the run ends by its frame limit.</summary>
     public string? ScreenshotPath { get; init; }
 }

@@ -76,7 +76,7 @@ public sealed class RaylibBackend
             using var scene = new SceneRenderer();
             using var fonts = new FontLibrary(_options.FontFolder, log);
             _world.UI.TextMeasurer = new RaylibTextMeasurer(fonts);
-            return Loop(scene, new UIRenderer(fonts));
+            return Loop(scene, new UIRenderer(fonts), new FrameStatsOverlay(fonts, _options.ShowFrameStats));
         }
         finally
         {
@@ -86,11 +86,11 @@ public sealed class RaylibBackend
         }
     }
 
-    private BackendResult Loop(SceneRenderer scene, UIRenderer ui)
+    private BackendResult Loop(SceneRenderer scene, UIRenderer ui, FrameStatsOverlay overlay)
     {
         try
         {
-            return RunFrames(scene, ui);
+            return RunFrames(scene, ui, overlay);
         }
         finally
         {
@@ -101,7 +101,7 @@ public sealed class RaylibBackend
         }
     }
 
-    private BackendResult RunFrames(SceneRenderer scene, UIRenderer ui)
+    private BackendResult RunFrames(SceneRenderer scene, UIRenderer ui, FrameStatsOverlay overlay)
     {
         var active = new List<SceneObject>();
         var display = new RaylibDisplay(_world.Display);
@@ -136,6 +136,7 @@ public sealed class RaylibBackend
             MeshDraws += scene.MeshDraws;
             scene.CollectActive(_world, active);
             ui.Draw(active, width, height);
+            overlay.Frame(frames == 0 ? 0 : GetFrameTime(), scene.MeshDraws, scene.Triangles);
             frames++;
             var last = _options.FrameLimit is { } limit && frames >= limit;
             if (last && _options.ScreenshotPath is { } path)
