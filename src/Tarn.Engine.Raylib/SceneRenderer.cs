@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Offset)[]> _shapes = [];
+    private readonly Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Offset)[]> _coarseShapes = [];
     private readonly List<SceneObject> _visible = [];
     private readonly List<SceneObject> _walk = [];
     private readonly List<ParticleEmitter> _emitters = [];
@@ -171,7 +172,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        foreach (var parts in _coarseShapes.Values)
+        {
+            foreach (var (mesh, _) in parts)
+            {
+                UnloadMesh(mesh);
+            }
+        }
+
         _shapes.Clear();
+        _coarseShapes.Clear();
         if (_instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
@@ -352,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        foreach (var (mesh, offset) in _shapes[key.Shape])
+        foreach (var (mesh, offset) in (key.Coarse ? _coarseShapes : _shapes)[key.Shape])
         {
             Rlgl.SetUniformMatrix(_loc.PartOffset, Matrix4x4.Transpose(offset));
             Rlgl.EnableVertexArray(mesh.VaoId);
@@ -512,21 +522,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void BuildShapes()
     {
-        // Each shape fills a unit box around its object's origin; the capsule is a unit-wide pill two units high.
-        var down = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _shapes[PrimitiveShape.Box] = [(GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity)];
-        _shapes[PrimitiveShape.Sphere] = [(GenMeshSphere(0.5f, 14, 20), Matrix4x4.Identity)];
-        _shapes[PrimitiveShape.Cylinder] = [(GenMeshCylinder(0.5f, 1f, 20), down)];
-        _shapes[PrimitiveShape.Cone] = [(GenMeshCone(0.5f, 1f, 20), down)];
-        _shapes[PrimitiveShape.Plane] = [(GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity)];
-        _shapes[PrimitiveShape.Capsule] =
-        [
-            (GenMeshCylinder(0.5f, 1f, 20), down),
-            (GenMeshHemiSphere(0.5f, 8, 20), Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
-            (GenMeshHemiSphere(0.5f, 8, 20), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
-        ];
+        Fill(_shapes, 20, 14, 8);
+        // Far round shapes take fewer facets; a box and a plane have none to spare and share the fine meshes.
+        Fill(_coarseShapes, 10, 7, 4);
     }
 
+    private static void Fill(Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Offset)[]> into, int slices, int sphereRings, int capRings)
+    {
+        // Each shape fills a unit box around its object's origin; the capsule is a unit-wide pill two units high.
+        var down = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        into[PrimitiveShape.Box] = [(GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity)];
+        into[PrimitiveShape.Sphere] = [(GenMeshSphere(0.5f, sphereRings, slices), Matrix4x4.Identity)];
+        into[PrimitiveShape.Cylinder] = [(GenMeshCylinder(0.5f, 1f, slices), down)];
+        into[PrimitiveShape.Cone] = [(GenMeshCone(0.5f, 1f, slices), down)];
+        into[PrimitiveShape.Plane] = [(GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity)];
+        into[PrimitiveShape.Capsule] =
+        [
+            (GenMeshCylinder(0.5f, 1f, slices), down),
+            (GenMeshHemiSphere(0.5f, capRings, slices), Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
+            (GenMeshHemiSphere(0.5f, capRings, slices), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
+        ];
+    }
 
     /// <summary>Where the lit shader keeps each of its uniforms.</summary>
     private sealed class Locations(Shader shader)

@@ -15,9 +15,10 @@ public enum FaceCull
 /// What a batch of instances shares, so that it is drawn in one call: the shape, how its faces are
 /// culled, the texture and its placement, the lightmap, and the set of the frame's lights that light
 /// it (bit i for <see cref="DrawList.Lights"/>[i]), so that a batch loops over its lights alike in
-/// every pixel. Colours, emission and smoothness differ per instance.
+/// every pixel, and whether the instances are far enough to be drawn with the shape's coarse mesh
+/// (fewer facets on round shapes). Colours, emission and smoothness differ per instance.
 /// </summary>
-public readonly record struct DrawKey(PrimitiveShape Shape, FaceCull Cull, Texture? Texture, Vector4 UvTransform, int Lightmap, Vector4 LightmapScaleOffset, int LightMask);
+public readonly record struct DrawKey(PrimitiveShape Shape, FaceCull Cull, Texture? Texture, Vector4 UvTransform, int Lightmap, Vector4 LightmapScaleOffset, int LightMask, bool Coarse = false);
 
 /// <summary>One drawn object as the instanced shader reads it: its transform and colours.</summary>
 [StructLayout(LayoutKind.Sequential)]
@@ -44,7 +45,7 @@ public sealed class DrawBatch(DrawKey key)
 
     public ReadOnlySpan<DrawInstance> Instances => CollectionsMarshal.AsSpan(Items);
 
-    /// <summary>The squared distance from the eye to the batch's nearest instance's centre.</summary>
+    /// <summary>The distance from the eye to the batch's nearest instance's centre.</summary>
     public float Nearest { get; internal set; }
 
     internal void Add(in DrawInstance instance, float distance)
@@ -86,6 +87,12 @@ public sealed class DrawList
     /// <summary>The most point and spot lights a frame draws with; each surface takes up to its quality level's share of them.</summary>
     public const int MaxFrameLights = 8;
 
+    /// <summary>
+    /// A round shape whose radius spans less than this share of half the picture's height (about 14
+    /// pixels at 720) is drawn with its coarse mesh, whose facets do not show at that size.
+    /// </summary>
+    public const float CoarseBelow = 0.04f;
+
     private readonly Dictionary<DrawKey, DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _batches = [];
     private readonly List<DrawBatch> _used = [];
@@ -95,6 +102,7 @@ public sealed class DrawList
     private readonly Comparison<TransparentItem> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Comparison<DrawBatch> _nearFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
     private readonly int[] _objectLights = new int[MaxFrameLights];
+    private float _coarseFactor;
 
     /// <summary>The batches with at least one instance this frame.</summary>
     public IReadOnlyList<DrawBatch> Batches => _used;
@@ -141,6 +149,7 @@ public sealed class DrawList
         DrawDistance = far;
         var frustum = new ViewFrustum(eyePosition, eye.Forward, eye.Up, camera.FieldOfView, aspect, near, far);
         var lightLimit = Math.Clamp(quality.PixelLightCount, 0, MaxFrameLights);
+        _coarseFactor = CoarseBelow * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
         for (var n = 0; n < active.Count; n++)
         {
             var o = active[n];
@@ -207,7 +216,9 @@ public sealed class DrawList
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
         var lightmap = renderer.LightmapIndex;
-        var key = new DrawKey(renderer.Shape, cull, material.MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), lightmap, lightmap >= 0 ? renderer.LightmapScaleOffset : default, lights);
+        var distance = Vector3.Distance(center, eye);
+        var coarse = renderer.Shape is not (PrimitiveShape.Box or PrimitiveShape.Plane) && radius < distance * _coarseFactor;
+        var key = new DrawKey(renderer.Shape, cull, material.MainTexture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), lightmap, lightmap >= 0 ? renderer.LightmapScaleOffset : default, lights, coarse);
         if (!solid)
         {
             _transparent.Add(new TransparentItem(key, instance, Vector3.DistanceSquared(renderer.Owner.Position, eye), renderer));
@@ -228,7 +239,7 @@ public sealed class DrawList
 
         // By the centre's distance: a floor or a long wall, mostly hidden by what stands on it or in
         // front of it, comes late.
-        batch.Add(instance, Vector3.DistanceSquared(center, eye));
+        batch.Add(instance, distance);
     }
 
     private void CollectLights(IReadOnlyList<SceneObject> active, Vector3 eye)

@@ -136,6 +136,19 @@ public sealed class DrawListTests : WorldTest
         Assert.Equal(far.Owner.LocalToWorld, Assert.Single(_list.Batches, b => b.Key.LightMask == 0).Instances[0].Model);
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, 5f, false)]
+    [InlineData(PrimitiveShape.Sphere, 60f, true)]
+    [InlineData(PrimitiveShape.Capsule, 60f, true)]
+    [InlineData(PrimitiveShape.Box, 60f, false)]
+    public void Far_round_shapes_take_their_coarse_mesh(PrimitiveShape shape, float distance, bool coarse)
+    {
+        Solid("Thing", shape, new Vector3(0f, 0f, distance));
+        Build();
+
+        Assert.Equal(coarse, Assert.Single(_list.Batches).Key.Coarse);
+    }
+
     [Fact]
     public void A_warm_list_allocates_nothing_a_frame()
     {
