@@ -15,14 +15,18 @@ public sealed partial class Censor
     public const string BlacklistResource = "profanity-blacklist";
     public const string WhitelistResource = "profanity-whitelist";
 
-    /// <summary>How long one entry may take to match one text before it counts as no match.</summary>
-    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(25);
+    /// <summary>
+    /// How long one entry may take to match one text before it counts as no match: far above what a
+    /// word takes (microseconds), so that a pause of the whole program does not cost a real match.
+    /// </summary>
+    public static readonly TimeSpan DefaultMatchTimeout = TimeSpan.FromMilliseconds(250);
 
     private const RegexOptions PatternOptions = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
 
     private static readonly Regex LineBreak = new("\r\n|\r|\n", RegexOptions.CultureInvariant);
 
     private readonly Log? _log;
+    private readonly TimeSpan _matchTimeout;
     private readonly string[] _keys;
     private readonly string[] _masks;
     private readonly Regex?[] _patterns;
@@ -37,9 +41,11 @@ public sealed partial class Censor
     /// <param name="censoredWords">The blacklist: each entry is a pattern, matched ignoring letter case.</param>
     /// <param name="okWords">The whitelist; loaded and kept, not consulted.</param>
     /// <param name="log">Where a bad or slow entry is reported, once each.</param>
-    public Censor(IEnumerable<string> censoredWords, IEnumerable<string> okWords, Log? log = null)
+    /// <param name="matchTimeout">How long one entry may take on one text; <see cref="DefaultMatchTimeout"/> unless told.</param>
+    public Censor(IEnumerable<string> censoredWords, IEnumerable<string> okWords, Log? log = null, TimeSpan? matchTimeout = null)
     {
         _log = log;
+        _matchTimeout = matchTimeout ?? DefaultMatchTimeout;
         CensoredWords = [.. censoredWords];
         OKWords = [.. okWords];
         var count = CensoredWords.Count;
@@ -118,12 +124,12 @@ public sealed partial class Censor
     {
         try
         {
-            return new Regex(entry, PatternOptions, MatchTimeout);
+            return new Regex(entry, PatternOptions, _matchTimeout);
         }
         catch (ArgumentException)
         {
             _log?.Warning($"Blacklist entry {index + 1} of \"{BlacklistResource}\" is not a valid pattern; it is matched as plain text.");
-            return new Regex(Regex.Escape(entry), PatternOptions, MatchTimeout);
+            return new Regex(Regex.Escape(entry), PatternOptions, _matchTimeout);
         }
     }
 
@@ -139,7 +145,7 @@ public sealed partial class Censor
             if (!_timeoutLogged[index])
             {
                 _timeoutLogged[index] = true;
-                _log?.Warning($"Blacklist entry {index + 1} of \"{BlacklistResource}\" took longer than {MatchTimeout.TotalMilliseconds} ms to match; it counts as no match there.");
+                _log?.Warning($"Blacklist entry {index + 1} of \"{BlacklistResource}\" took longer than {_matchTimeout.TotalMilliseconds} ms to match; it counts as no match there.");
             }
 
             return text;

@@ -27,7 +27,8 @@ public class CensorPropertyTests
             ? Censor.SplitLines(File.ReadAllText(Path.Combine(CensorTests.ShippedLists, Censor.BlacklistResource + ".txt")))
             : TrickyList;
         var words = list.Where(w => w.Length > 0).ToArray();
-        var fast = new Censor(list, []);
+        // No time limit: on a loaded machine a pause in a match would count as no match and differ.
+        var fast = new Censor(list, [], matchTimeout: System.Text.RegularExpressions.Regex.InfiniteMatchTimeout);
         var reference = new ReferenceCensor(list);
         var random = new Random(seed);
         var hits = 0;

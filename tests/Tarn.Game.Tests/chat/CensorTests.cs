@@ -64,7 +64,7 @@ public class CensorTests
     {
         var log = new Log();
         const string Slow = "(a+)+$";
-        var censor = new Censor(["abc", Slow], [], log);
+        var censor = new Censor(["abc", Slow], [], log, TimeSpan.FromMilliseconds(20));
         var text = $"abc {Slow} {new string('a', 40)}!";
 
         Assert.Equal($"*** {Slow} {new string('a', 40)}!", censor.CensorText(text));
