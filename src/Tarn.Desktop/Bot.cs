@@ -7,10 +7,14 @@ namespace Tarn.Desktop;
 /// Plays the game without a window or the menu's buttons: once the menu has made the session
 /// object, it types the credentials into the login form and logs in as the form's button would,
 /// joins the world through the session manager's world join, plays for a while, and leaves
-/// through the world's exit. <see cref="Step"/> runs after every frame.
+/// through the world's exit. In the world it says its lines, one a second, and notes every chat
+/// line it is shown. <see cref="Step"/> runs after every frame.
 /// </summary>
-public sealed class Bot(World world, string user, string password, string worldName, double playSeconds)
+public sealed class Bot(World world, string user, string password, string worldName, double playSeconds, IReadOnlyList<string>? say = null)
 {
+    /// <summary>Game seconds between the bot's chat lines, and from joining to the first.</summary>
+    public const double SecondsBetweenLines = 1;
+
     /// <summary>Game seconds that logging in, and then joining, may take before the bot gives up.</summary>
     public const double StageTimeoutSeconds = 45;
 
@@ -21,6 +25,9 @@ public sealed class Bot(World world, string user, string password, string worldN
     private double _stageStart;
     private TarnNetworkManager? _session;
     private int _notices;
+    private ChatSystem? _chat;
+    private int _said;
+    private double _lastSaid;
 
     private enum Stage
     {
@@ -84,6 +91,7 @@ public sealed class Bot(World world, string user, string password, string worldN
                     Report.IsHost = _session.IsHost;
                     Report.RoomName = _session.IsHost ? _session.SkeinTransport?.serverName ?? string.Empty : _session.JoinedRoomName;
                     world.Log.Info($"The bot plays in '{Report.RoomName}' as {(Report.IsHost ? "its host" : "a member")}.");
+                    _lastSaid = now;
                     Next(Stage.Playing, now);
                 }
                 else if (SessionNotice.Of(world) is { } notice && notice.Posted != _notices)
@@ -99,6 +107,7 @@ public sealed class Bot(World world, string user, string password, string worldN
                 break;
             case Stage.Playing:
                 Observe();
+                Talk(now);
                 if (now - _stageStart >= playSeconds)
                 {
                     Leave();
@@ -133,6 +142,26 @@ public sealed class Bot(World world, string user, string password, string worldN
         {
             Report.GameMode = mechanics.CurrentGameMode.ToString();
         }
+    }
+
+    /// <summary>Listens to the world's chat (a new one after each scene load) and says the next line when its time has come.</summary>
+    private void Talk(double now)
+    {
+        var chat = world.FindObjectOfType<ChatSystem>();
+        if (chat != _chat && chat is not null)
+        {
+            chat.messageShown += (name, text) => Report.Chat.Add(new BotChatLine(name, text));
+        }
+
+        _chat = chat;
+        if (say is null || _said >= say.Count || now - _lastSaid < SecondsBetweenLines ||
+            chat is not { playerAccount: { playerClientID: > 0, playerName.Length: > 0 } })
+        {
+            return;
+        }
+
+        chat.Say(say[_said++]);
+        _lastSaid = now;
     }
 
     private void Leave()

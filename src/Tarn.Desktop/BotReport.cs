@@ -30,4 +30,8 @@ public sealed class BotReport
 
     [JsonPropertyName("errors")]
     public List<string> Errors { get; set; } = [];
+
+    /// <summary>Every chat line the bot was shown while it played, in order, filtered as a player reads it.</summary>
+    [JsonPropertyName("chat")]
+    public List<BotChatLine> Chat { get; set; } = [];
 }

@@ -54,10 +54,11 @@ public static class CommandLine
         CommandLineOption.Value("--password-file", "FILE", "Bot: read the password from the first line of FILE.", CommandLineSyntax.Text, (o, v) => o with { PasswordFile = v }),
         CommandLineOption.Value("--world", "WORLD", "Bot: join the open world WORLD.", CommandLineSyntax.Text, (o, v) => o with { WorldName = v }),
         CommandLineOption.Value("--seconds", "S", "Bot: play for S seconds, then leave (default 10).", Seconds, (o, v) => o with { Seconds = v }),
+        CommandLineOption.Values("--say", "TEXT", "Bot: once in the world, send TEXT as a chat line, one line a second.", ChatLine, (o, v) => o with { Say = v }),
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, errors.",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, errors, chat.",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
 
@@ -182,10 +183,10 @@ public static class CommandLine
 
     private static string? BotProblem(CommandLineOptions options)
     {
-        var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null;
+        var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null || options.Say.Count > 0;
         if (options.User is null)
         {
-            return botOnly ? "--password-file, --world, --seconds and --report are for bots: give --user NAME too." : null;
+            return botOnly ? "--password-file, --world, --seconds, --say and --report are for bots: give --user NAME too." : null;
         }
 
         if (options.PasswordFile is null || options.WorldName is null)
@@ -216,6 +217,12 @@ public static class CommandLine
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
             ? (seconds, null)
             : (0, $"{name} must be a number of seconds from 0 to 3600, not '{text}'.");
+
+    /// <summary>A line the chat field would take: at most its limit of UTF-16 code units.</summary>
+    private static ValueReader<string> ChatLine => static (name, text) =>
+        text.Length <= Tarn.Game.ChatSystem.CharacterLimit
+            ? (text, null)
+            : (text, $"{name} takes a chat line of at most {Tarn.Game.ChatSystem.CharacterLimit} characters; '{text[..20]}...' has {text.Length}.");
 
     private static ValueReader<double> Seconds => static (name, text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 86400

@@ -30,4 +30,40 @@ internal sealed class CommandLineOption
         var option = CommandLineSyntax.Value(name, valueName, description, read);
         return new CommandLineOption(option, (result, options) => result.Given(option) ? apply(options, result.GetValue(option)!) : options);
     }
+
+    /// <summary>An option that may be given again and again, one value each time; the values keep their order.</summary>
+    public static CommandLineOption Values<T>(string name, string valueName, string description, ValueReader<T> read, Func<CommandLineOptions, IReadOnlyList<T>, CommandLineOptions> apply)
+    {
+        var option = new Option<List<T>>(name)
+        {
+            Description = description + " May be given more than once.",
+            HelpName = valueName,
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = result =>
+            {
+                var values = new List<T>();
+                foreach (var token in result.Tokens)
+                {
+                    if (string.IsNullOrWhiteSpace(token.Value) || token.Value.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        result.AddError($"{name} needs a value.");
+                        return values;
+                    }
+
+                    var (value, error) = read(name, token.Value);
+                    if (error is not null)
+                    {
+                        result.AddError(error);
+                        return values;
+                    }
+
+                    values.Add(value);
+                }
+
+                return values;
+            },
+        };
+        return new CommandLineOption(option, (result, options) => result.Given(option) ? apply(options, result.GetValue(option)!) : options);
+    }
 }

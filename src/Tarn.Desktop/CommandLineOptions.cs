@@ -43,6 +43,9 @@ public sealed record CommandLineOptions
     /// <summary>How long a bot plays in its world, in seconds.</summary>
     public double? Seconds { get; init; }
 
+    /// <summary>Chat lines a bot sends once it is in the world, one a second, in order.</summary>
+    public IReadOnlyList<string> Say { get; init; } = [];
+
     /// <summary>Where a bot writes its report (JSON).</summary>
     public string? ReportPath { get; init; }
 

@@ -89,6 +89,7 @@ public static class DesktopApp
             ? EmbeddedRelay.Start(settings.Endpoints, dataFolder, world.Log)
             : null;
         world.AddSystem(SessionPlan.Settings(settings.Endpoints));
+        world.AddSystem(new ChatSettings { LinesPerSecond = settings.Chat.LinesPerSecond, LineBurst = settings.Chat.LineBurst });
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
         world.Quality.Level = settings.Graphics.QualityLevel;
         world.AddSystem(new AudioMixer());
@@ -117,7 +118,7 @@ public static class DesktopApp
 
             if (options.IsBot)
             {
-                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName!, double.PositiveInfinity)));
+                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName!, double.PositiveInfinity, options.Say)));
             }
 
             return options.Headless
@@ -199,7 +200,7 @@ public static class DesktopApp
 
     private static async Task<int> RunBotAsync(World world, CommandLineOptions options, string password, CancellationToken cancel)
     {
-        var bot = new Bot(world, options.User!, password, options.WorldName!, options.Seconds ?? DefaultBotSeconds);
+        var bot = new Bot(world, options.User!, password, options.WorldName!, options.Seconds ?? DefaultBotSeconds, options.Say);
         var frameTime = TimeSpan.FromSeconds(HeadlessFrameTime);
         using var timer = new PeriodicTimer(frameTime);
         try

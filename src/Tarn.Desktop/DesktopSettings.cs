@@ -14,6 +14,8 @@ public sealed class DesktopSettings
 
     public GraphicsSettings Graphics { get; set; } = new();
 
+    public ChatFileSettings Chat { get; set; } = new();
+
     /// <summary>The settings with the command line's choices applied.</summary>
     public DesktopSettings WithOverrides(CommandLineOptions options)
     {
@@ -44,7 +46,7 @@ public sealed class DesktopSettings
             endpoints.RelayTransport = options.Transport ?? endpoints.RelayTransport;
         }
 
-        return new DesktopSettings { Window = window, Endpoints = endpoints, DebugLog = DebugLog, Graphics = Graphics };
+        return new DesktopSettings { Window = window, Endpoints = endpoints, DebugLog = DebugLog, Graphics = Graphics, Chat = Chat };
     }
 
     private static EndpointSettings CopyEndpoints(EndpointSettings e) => new()

@@ -48,6 +48,7 @@ public static class SettingsFile
         settings.Window ??= new WindowSettings();
         settings.Endpoints ??= new EndpointSettings();
         settings.Graphics ??= new GraphicsSettings();
+        settings.Chat ??= new ChatFileSettings();
         Validate(settings, path, warnings);
         return (settings, warnings);
     }
@@ -124,6 +125,19 @@ public static class SettingsFile
         {
             warnings.Add($"{path}: load balancer port {endpoints.LoadBalancerPort} is not a port number; using {endpointDefaults.LoadBalancerPort}.");
             endpoints.LoadBalancerPort = endpointDefaults.LoadBalancerPort;
+        }
+
+        var chatDefaults = new ChatFileSettings();
+        if (!float.IsFinite(settings.Chat.LinesPerSecond) || settings.Chat.LinesPerSecond is <= 0f or > 100f)
+        {
+            warnings.Add($"{path}: chat lines per second {settings.Chat.LinesPerSecond} is out of range; using {chatDefaults.LinesPerSecond}.");
+            settings.Chat.LinesPerSecond = chatDefaults.LinesPerSecond;
+        }
+
+        if (settings.Chat.LineBurst is < 1 or > 100)
+        {
+            warnings.Add($"{path}: chat line burst {settings.Chat.LineBurst} is out of range; using {chatDefaults.LineBurst}.");
+            settings.Chat.LineBurst = chatDefaults.LineBurst;
         }
     }
 

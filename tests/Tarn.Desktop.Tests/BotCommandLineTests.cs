@@ -8,11 +8,12 @@ public class BotCommandLineTests
         var (options, error) = CommandLine.Parse(
         [
             "--headless", "--user", "mara", "--password-file", "/tmp/pw", "--world", "Lanternfall", "--seconds", "2.5", "--report", "/tmp/r.json",
-            "--relay", "relay.example.org:7000", "--relay-http", "http://relay.example.org:8081", "--transport", "udp",
+            "--say", "hello there", "--say", new string('x', 80), "--relay", "relay.example.org:7000", "--relay-http", "http://relay.example.org:8081", "--transport", "udp",
         ]);
         Assert.Null(error);
         Assert.True(options!.IsBot);
         Assert.Equal(("mara", "/tmp/pw", "Lanternfall", 2.5, "/tmp/r.json"), (options.User, options.PasswordFile, options.WorldName, options.Seconds, options.ReportPath));
+        Assert.Equal(["hello there", new string('x', 80)], options.Say);
 
         var settings = new DesktopSettings().WithOverrides(options).Endpoints;
         Assert.Equal(("relay.example.org", 7000, 8081, "udp", "http://relay.example.org:8081"), (settings.RelayHost, settings.RelayPort, settings.RelayHttpPort, settings.RelayTransport, settings.RelayWeb));
@@ -26,6 +27,10 @@ public class BotCommandLineTests
     [InlineData("--headless --user mara --password-file p --world w --frames 10", "--frames does not apply")]
     [InlineData("--headless --user mara --password-file p --world w --seconds 0", "--seconds must be")]
     [InlineData("--headless --user mara --password-file p --world w --seconds soon", "--seconds must be")]
+    [InlineData("--headless --say hi", "give --user NAME too")]
+    [InlineData("--headless --user mara --password-file p --world w --say", "--say needs a value")]
+    [InlineData("--headless --user mara --password-file p --world w --say a b", "Unexpected argument 'b'")]
+    [InlineData("--headless --user mara --password-file p --world w --say xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", "at most 80 characters")]
     [InlineData("--transport quic", "--transport is tcp or udp")]
     [InlineData("--relay-http relay.example.org", "--relay-http takes an http or https address")]
     [InlineData("--relay-http ftp://relay.example.org", "--relay-http takes an http or https address")]

@@ -104,4 +104,24 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
             string.Join("; ", member.Errors));
         Assert.True(await GamePeer.RunUntil(() => member.Bot.Report.Players is [{ Name: "bobby" }], member), string.Join(", ", member.Bot.Report.Players));
     }
+
+    [Fact]
+    public async Task A_line_said_by_one_bot_reaches_the_other_masked()
+    {
+        var listener = new GamePeer("alice", _relay.Port, _web, seed: 31);
+        var speaker = new GamePeer("bobby", _relay.Port, _web, seed: 32, say: ["what the sh1t is that", "hello <b>alice</b>"]);
+        Assert.True(await GamePeer.RunUntil(() => listener.InWorld, listener), string.Join("; ", listener.Errors));
+        Assert.True(
+            await GamePeer.RunUntil(() => listener.Bot.Report.Chat.Count == 2 && speaker.Bot.Report.Chat.Count == 2, listener, speaker),
+            string.Join("; ", listener.Errors.Concat(speaker.Errors)));
+
+        BotChatLine[] seen = [new("bobby", "what the **** is that"), new("bobby", "hello <b>alice</b>")];
+        Assert.Equal(seen, listener.Bot.Report.Chat);
+        Assert.Equal(seen, speaker.Bot.Report.Chat);
+        Assert.Contains(
+            "\"chat\":[{\"name\":\"bobby\",\"text\":\"what the **** is that\"}",
+            System.Text.Json.JsonSerializer.Serialize(listener.Bot.Report),
+            StringComparison.Ordinal);
+        Assert.Empty(listener.Errors);
+    }
 }

@@ -7,9 +7,16 @@ namespace Tarn.Desktop.Tests;
 /// <summary>One headless game, built as the program builds it, that a bot plays through the menu's session object.</summary>
 public sealed class GamePeer
 {
-    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall", string version = "1.0.0")
+    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall", string version = "1.0.0", IReadOnlyList<string>? say = null)
     {
-        World = new World(new WorldOptions { Name = user, Seed = seed, Http = http, Platform = new HeadlessPlatform { Version = version } });
+        World = new World(new WorldOptions
+        {
+            Name = user,
+            Seed = seed,
+            Http = http,
+            Platform = new HeadlessPlatform { Version = version },
+            TextResourceFolder = Path.Combine(AppContext.BaseDirectory, "assets", "text"),
+        });
         World.AddSystem(new SessionSettings
         {
             Link = new RelayLinkOptions { Host = EmbeddedRelay.Address, Port = (ushort)relayPort, ConnectOnCreate = false },
@@ -17,7 +24,7 @@ public sealed class GamePeer
         });
         GameScenes.RegisterAll(World);
         World.LoadScene(GameScenes.First);
-        Bot = new Bot(World, user, user + "-password", worldName, playSeconds: 3600);
+        Bot = new Bot(World, user, user + "-password", worldName, playSeconds: 3600, say);
     }
 
     public World World { get; }

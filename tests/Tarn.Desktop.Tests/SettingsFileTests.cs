@@ -71,12 +71,13 @@ public class SettingsFileTests
     {
         using var folder = new TempFolder();
         var path = folder.File("settings.json");
-        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000 }, "graphics": { "qualityLevel": 9 } }""");
+        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000 }, "graphics": { "qualityLevel": 9 }, "chat": { "linesPerSecond": 0, "lineBurst": 3 } }""");
 
         var (settings, warnings) = SettingsFile.Load(path);
 
-        Assert.Equal(4, warnings.Count);
+        Assert.Equal(5, warnings.Count);
         Assert.Equal(Tarn.Engine.QualitySettings.Default, settings.Graphics.QualityLevel);
+        Assert.Equal((2f, 3), (settings.Chat.LinesPerSecond, settings.Chat.LineBurst));
         Assert.Equal(1280, settings.Window.Width);
         Assert.Equal(900, settings.Window.Height);
         Assert.Equal(60, settings.Window.TargetFrameRate);

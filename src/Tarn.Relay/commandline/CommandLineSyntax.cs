@@ -135,7 +135,8 @@ public static class CommandLineSyntax
         string where = string.Join(' ', path);
         foreach (Option option in command.Options)
         {
-            if (result.GetResult(option) is { IdentifierTokenCount: > 1 })
+            // An option that collects values (one per use) may be repeated; any other only once.
+            if (result.GetResult(option) is { IdentifierTokenCount: > 1 } && option.Arity.MaximumNumberOfValues <= 1)
             {
                 return $"{option.Name} is given more than once.";
             }
