@@ -17,7 +17,10 @@ public sealed class ChatList : Component
 
     public int visibleLines = 8;
 
-    public override void OnLateUpdate()
+    public override void OnLateUpdate() => Arrange();
+
+    /// <summary>Places the lines now; the chat calls it for a line that arrives after this frame's late update.</summary>
+    public void Arrange()
     {
         var count = 0;
         foreach (var line in Owner.Children)

@@ -66,6 +66,7 @@ public sealed partial class ChatSystem
             {
                 line.SetActive(true);
                 World.Destroy(line, LineSeconds);
+                line.Parent?.GetComponent<ChatList>()?.Arrange();
             }
         }
 
@@ -158,6 +159,7 @@ public sealed partial class ChatSystem
         }
 
         bubble.SetActive(true);
+        bubble.GetComponent<WorldAnchor>()?.Place();
         World.Destroy(bubble, BubbleSeconds);
         actor.worldMessageObject = bubble;
     }

@@ -88,6 +88,23 @@ public class ChatTests
     }
 
     [Fact]
+    public void The_newest_line_is_on_top_from_the_frame_it_arrives()
+    {
+        using var room = new ChatRoom(clients: 1);
+        foreach (var (speaker, text) in new[] { (room.Host, "one"), (room.Client(1), "two"), (room.Client(1), "three") })
+        {
+            ChatRoom.Say(speaker, text);
+            room.StepUntilLines(ChatRoom.Lines(room.Host).Count + 1);
+            foreach (var peer in room.Rig.All)
+            {
+                var template = ChatRoom.Chat(peer).chatFieldTemplate!;
+                var rows = template.Parent!.Children.Where(c => c != template).Select(c => c.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToList();
+                Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => -(rows.Count - 1 - i) * 36f), rows);
+            }
+        }
+    }
+
+    [Fact]
     public void A_rogue_client_can_neither_speak_as_another_player_nor_over_another_players_head()
     {
         using var room = new ChatRoom();
