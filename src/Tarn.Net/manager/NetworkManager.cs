@@ -6,6 +6,10 @@ namespace Tarn.Net;
 /// The world's network manager: starts and stops hosting (a server and a local client in this
 /// world), a dedicated server or a client; orders scene loads on every peer; spawns each
 /// connection's player object; and raises the notifications a game class overrides. One per world.
+/// It keeps the connections and the client's state, from which those notifications are raised;
+/// the rest is its parts': <see cref="ObjectRegistry"/>, <see cref="Net.Spawner"/>,
+/// <see cref="ClientMessageHandler"/>, <see cref="ServerMessageHandler"/>, <see cref="ChangeSender"/>
+/// and <see cref="RemoteCallSender"/>.
 /// </summary>
 public partial class NetworkManager : Component
 {

@@ -10,7 +10,11 @@ namespace Tarn.Relay;
 /// its host and back. One loop owns all state: the transport raises its callbacks from
 /// <see cref="Tick"/>, on the loop, and answers of the credential checker are queued and taken
 /// back onto the loop there. Nothing here locks. A malformed message drops its connection; it
-/// never stops the relay.
+/// never stops the relay. This class keeps the loop, the connections and their limits; its parts
+/// do the rest: <see cref="RequestDispatcher"/> routes each message, <see cref="CredentialGate"/>
+/// checks logins, <see cref="ClientDirectory"/> holds the admitted clients, <see cref="RoomTable"/>
+/// the rooms, <see cref="RoomRequests"/> and <see cref="ModerationRequests"/> act on them, and
+/// <see cref="Forwarder"/> carries the rooms' traffic.
 /// </summary>
 public sealed partial class RelayServer : IDisposable, IRelayActions
 {
