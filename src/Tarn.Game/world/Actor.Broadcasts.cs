@@ -13,7 +13,7 @@ public sealed partial class Actor
     {
         if (!playingExpression)
         {
-            StartSequence(ExpressionSequence(id, gender));
+            StartSequence(_animation.ExpressionSequence(id, gender));
         }
     }
 
@@ -27,7 +27,7 @@ public sealed partial class Actor
     {
         if (!isAttacking && characterModelData is { attacks.Count: > 0 })
         {
-            StartSequence(AttackSequence(attackID, targetName));
+            StartSequence(_animation.AttackSequence(attackID, targetName));
         }
     }
 

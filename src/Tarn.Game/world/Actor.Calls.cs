@@ -118,28 +118,44 @@ public sealed partial class Actor
         }
     }
 
+    /// <summary>Whether an amount could have come from one blow of an attack or area effect of the catalogue.</summary>
+    public bool IsBelievableDamage(int totalDamage) =>
+        totalDamage > 0 && mechanics is not null && totalDamage <= mechanics.LargestDamage();
+
+    internal void BroadcastExpression(int id, int gender) => _setExpression.Send(id, gender);
+
+    internal void BroadcastMovement(Vector3 newPos, int newRot) => _setMovement.Send(newPos, newRot);
+
+    internal void BroadcastAttack(int attackID, string targetName) => _syncAttack.Send(attackID, targetName);
+
+    internal void BroadcastForcedPosition(Vector3 newPos) => _syncForcedPosition.Send(newPos);
+
+    internal void BroadcastScream() => _syncScream.Send();
+
+    internal void BroadcastTeleport(Vector3 orgPos, Vector3 telePos) => _syncTeleport.Send(orgPos, telePos);
+
     /// <summary>The last position and yaw the host holds: its own for actors it drives, else the last received.</summary>
     private (Vector3 Position, int Yaw) HeldMovement() =>
         IsOwningCopy ? (Owner.Position, WholeDegreeYaw()) : (syncPos, syncRot);
 
     private void DeclareCalls()
     {
-        _setPlayerName = RegisterCommand<int>("SetPlayerName", OnSetPlayerName);
-        _setTeamID = RegisterCommand<int>("SetTeamID", OnSetTeamID);
-        _requestActorState = RegisterCommand<int>("RequestActorState", OnRequestActorState);
-        _requestActorID = RegisterCommand<int>("RequestActorID", OnRequestActorID);
-        _requestEquipmentID = RegisterCommand<int>("RequestEquipmentID", OnRequestEquipmentID);
-        _requestExpression = RegisterCommand<int, int>("RequestExpression", OnRequestExpression);
-        _requestMovement = RegisterCommand<Vector3, int>("RequestMovement", OnRequestMovement);
-        _requestFurColor = RegisterCommand<Vector3>("RequestFurColor", OnRequestFurColor);
-        _requestHatID = RegisterCommand<int>("RequestHatID", OnRequestHatID);
-        _requestAttack = RegisterCommand<int, string>("RequestAttack", OnRequestAttack);
-        _syncDamage = RegisterCommand<int>("SyncDamage", OnSyncDamage, requiresOwner: false);
-        _requestDeathOrRespawn = RegisterCommand<bool>("RequestDeathOrRespawn", OnRequestDeathOrRespawn, requiresOwner: false);
-        _requestForcedPosition = RegisterCommand<Vector3>("RequestForcedPosition", OnRequestForcedPosition);
-        _requestScream = RegisterCommand("RequestScream", OnRequestScream);
-        _requestTeleport = RegisterCommand("RequestTeleport", OnRequestTeleport);
-        _requestRandomTeleport = RegisterCommand<Vector3>("RequestRandomTeleport", OnRequestRandomTeleport);
+        _setPlayerName = RegisterCommand<int>("SetPlayerName", _commands.OnSetPlayerName);
+        _setTeamID = RegisterCommand<int>("SetTeamID", _commands.OnSetTeamID);
+        _requestActorState = RegisterCommand<int>("RequestActorState", _commands.OnRequestActorState);
+        _requestActorID = RegisterCommand<int>("RequestActorID", _commands.OnRequestActorID);
+        _requestEquipmentID = RegisterCommand<int>("RequestEquipmentID", _commands.OnRequestEquipmentID);
+        _requestExpression = RegisterCommand<int, int>("RequestExpression", _commands.OnRequestExpression);
+        _requestMovement = RegisterCommand<Vector3, int>("RequestMovement", _commands.OnRequestMovement);
+        _requestFurColor = RegisterCommand<Vector3>("RequestFurColor", _commands.OnRequestFurColor);
+        _requestHatID = RegisterCommand<int>("RequestHatID", _commands.OnRequestHatID);
+        _requestAttack = RegisterCommand<int, string>("RequestAttack", _commands.OnRequestAttack);
+        _syncDamage = RegisterCommand<int>("SyncDamage", _commands.OnSyncDamage, requiresOwner: false);
+        _requestDeathOrRespawn = RegisterCommand<bool>("RequestDeathOrRespawn", _commands.OnRequestDeathOrRespawn, requiresOwner: false);
+        _requestForcedPosition = RegisterCommand<Vector3>("RequestForcedPosition", _commands.OnRequestForcedPosition);
+        _requestScream = RegisterCommand("RequestScream", _commands.OnRequestScream);
+        _requestTeleport = RegisterCommand("RequestTeleport", _commands.OnRequestTeleport);
+        _requestRandomTeleport = RegisterCommand<Vector3>("RequestRandomTeleport", _commands.OnRequestRandomTeleport);
 
         _setExpression = RegisterBroadcast<int, int>("SetExpression", OnSetExpression);
         _setMovement = RegisterBroadcast<Vector3, int>("SetMovement", OnSetMovement);

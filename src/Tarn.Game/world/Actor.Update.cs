@@ -21,7 +21,7 @@ public sealed partial class Actor
 
         if (actorID != oldActorID)
         {
-            ChangeCharacter();
+            _appearance.ChangeCharacter();
         }
 
         if (characterModelData is null)
@@ -29,10 +29,10 @@ public sealed partial class Actor
             return;
         }
 
-        UpdateAnimation(deltaTime);
+        _animation.Update(deltaTime);
         if (actorID == Ids.PlayerCharacter)
         {
-            ApplyFurAndHat();
+            _appearance.ApplyFurAndHat();
         }
 
         if (teamID != oldTeamID)
@@ -43,13 +43,13 @@ public sealed partial class Actor
 
         if (canEquip && equipID != oldEquipID)
         {
-            ShowEquipment();
+            _appearance.ShowEquipment();
             oldEquipID = equipID;
         }
 
         if (mechanics is { gameMode: GameMode.SANDBOX })
         {
-            UpdateBossHealthBar();
+            _appearance.UpdateBossHealthBar();
         }
     }
 

@@ -9,13 +9,30 @@ namespace Tarn.Game;
 /// synchronised values; every copy turns them into a visible character in its per-frame update
 /// (model, hat, fur colour, team tag, equipment, animation, boss health bar). The owning copy sends
 /// its position to the host; the other copies ease toward the last position received.
+/// Its roles are classes of their own (<see cref="ActorCommandHandler"/>, <see cref="ActorAppearance"/>,
+/// <see cref="ActorAnimation"/>, <see cref="ActorStrike"/>, <see cref="BlowLedger"/>); what stays here
+/// (about 600 lines over four files) is the character's named public state and its remote calls.
 /// </summary>
 public sealed partial class Actor : NetworkComponent
 {
     /// <summary>Squared distances below this count as no movement.</summary>
     public const float MovementEpsilon = 9.9999994e-11f;
 
+    /// <summary>Added to an attack's reach for the hit query.</summary>
+    public const float ReachMargin = 0.1f;
+
+    /// <summary>Units added to a blow's reach on the host, whose copies of the two actors lag behind their owners.</summary>
+    public const float ReachSlack = 1.5f;
+
+    /// <summary>Seconds a blow's window stays open after it should have landed, for the report's way to the host.</summary>
+    public const float BlowSlackSeconds = 1f;
+
     private static readonly Vector3 UnsetColor = new(-1f, -1f, -1f);
+
+    // The actor's roles, each made per copy when it is created (a copied component must not share them).
+    private ActorCommandHandler _commands = null!;
+    private ActorAppearance _appearance = null!;
+    private ActorAnimation _animation = null!;
 
     private SyncField<int> _actorID = null!;
     private SyncField<int> _teamID = null!;
@@ -192,6 +209,11 @@ public sealed partial class Actor : NetworkComponent
         _curHealth = Sync(100);
         _isDead = Sync(false);
         _usePlayerName = Sync(-1);
+        _commands = new ActorCommandHandler(this);
+        _appearance = new ActorAppearance(this);
+        _animation = new ActorAnimation(this);
+        Blows = new BlowLedger(this);
+        Striker = new ActorStrike(this);
         DeclareCalls();
         mechanics = World.FindWithTag(Tags.Mechanics)?.GetComponent<MainMechanics>();
     }
@@ -211,6 +233,32 @@ public sealed partial class Actor : NetworkComponent
     /// <summary>This copy is the one on the peer whose connection owns the actor.</summary>
     public bool IsOwningCopy => IsOwned;
 
+    /// <summary>The tag of the actors this actor's blows hurt.</summary>
+    public string TargetTag => Owner.Tag == Tags.Enemy ? Tags.Ally : Tags.Enemy;
+
+    /// <summary>On the host: the blows this actor's attacks began lately may deal.</summary>
+    internal BlowLedger Blows { get; private set; } = null!;
+
+    internal ActorStrike Striker { get; private set; } = null!;
+
+    /// <summary>Starts an animation state unless it is the current one.</summary>
+    public void Play(string animName)
+    {
+        if (animName == curAnimName)
+        {
+            return;
+        }
+
+        animator?.CrossFade(animName, 0.1f);
+        curAnimName = animName;
+    }
+
+    /// <summary>Writes <see cref="furColorData"/> into every fur part of the model, hidden ones included.</summary>
+    public void SetFurColorLocally() => _appearance.SetFurColor();
+
+    /// <summary>Replaces the attached hat with a copy of hat <see cref="hatID"/>; an id outside the collection leaves no hat.</summary>
+    public void SetHatLocally() => _appearance.SetHat();
+
     private void TakeNetworkName()
     {
         Owner.Name = ObjectNames.Actor(NetId);
@@ -223,7 +271,7 @@ public sealed partial class Actor : NetworkComponent
         blobShadow?.SetActive(mechanics is null || mechanics.qualityLevel == 1);
     }
 
-    private void ShowTeleportEffect(Vector3 position)
+    internal void ShowTeleportEffect(Vector3 position)
     {
         if (teleportEffect is null)
         {

@@ -6,19 +6,15 @@ namespace Tarn.Game;
 /// The blow at an attack's damage moment. Every copy shows it (the whoosh, an area effect); only
 /// the copy on the peer that owns the attacker finds the actors in reach and reports the damage.
 /// </summary>
-public sealed partial class Actor
+internal sealed class ActorStrike(Actor attacker)
 {
-    /// <summary>Added to an attack's reach for the hit query.</summary>
-    public const float ReachMargin = 0.1f;
-
     // Reused by every strike: one query per attack, no list per blow.
-    private readonly List<Collider> _strikeHits = [];
+    private readonly List<Collider> _hits = [];
     private readonly List<Actor> _struck = [];
 
-    /// <summary>The tag of the actors this actor's blows hurt.</summary>
-    public string TargetTag => Owner.Tag == Tags.Enemy ? Tags.Ally : Tags.Enemy;
+    private World World => attacker.World;
 
-    private void Strike(attackData attack, string targetName)
+    public void Strike(attackData attack, string targetName)
     {
         PlayModelSound(SoundNames.Attack);
         switch (attack.attackType)
@@ -27,7 +23,7 @@ public sealed partial class Actor
                 SpawnAreaEffect(attack, targetName);
                 break;
             case AttackType.MELEE:
-                if (IsOwningCopy)
+                if (attacker.IsOwningCopy)
                 {
                     HitInReach(attack, targetName);
                 }
@@ -41,14 +37,14 @@ public sealed partial class Actor
 
     private void HitInReach(attackData attack, string targetName)
     {
-        var targetTag = TargetTag;
-        World.Physics().OverlapSphere(Owner.Position, attack.attackRadius + ReachMargin, LayerMask.All, _strikeHits);
+        var targetTag = attacker.TargetTag;
+        World.Physics().OverlapSphere(attacker.Owner.Position, attack.attackRadius + Actor.ReachMargin, LayerMask.All, _hits);
         _struck.Clear();
-        foreach (var hit in _strikeHits)
+        foreach (var hit in _hits)
         {
             var hitObject = hit.Owner;
             if (hitObject.Tag != targetTag || hitObject.GetComponent<Actor>() is not { isDead: false } victim ||
-                victim == this || _struck.Contains(victim))
+                victim == attacker || _struck.Contains(victim))
             {
                 continue;
             }
@@ -67,7 +63,7 @@ public sealed partial class Actor
             }
         }
 
-        _strikeHits.Clear();
+        _hits.Clear();
         _struck.Clear();
     }
 
@@ -75,28 +71,28 @@ public sealed partial class Actor
     {
         if (attack.attackTemplate is null)
         {
-            World.Log.Warning($"'{Owner.Name}' struck with an area attack '{attack.animName}' that has no effect template.");
+            World.Log.Warning($"'{attacker.Owner.Name}' struck with an area attack '{attack.animName}' that has no effect template.");
             return;
         }
 
-        var spawnPoint = Owner.Position;
+        var spawnPoint = attacker.Owner.Position;
         if (attack.spawnOnTarget && targetName.Length != 0 && World.Find(targetName) is { } target)
         {
             spawnPoint = target.Position;
         }
 
-        var effect = World.Instantiate(attack.attackTemplate, spawnPoint, Owner.Rotation);
+        var effect = World.Instantiate(attack.attackTemplate, spawnPoint, attacker.Owner.Rotation);
         if (effect.GetComponent<AOE>() is { } area)
         {
-            area.enemyTag = TargetTag;
-            area.hasAuthority = IsOwningCopy;
+            area.enemyTag = attacker.TargetTag;
+            area.hasAuthority = attacker.IsOwningCopy;
         }
     }
 
     /// <summary>Plays a clip of the sound library once from the model's own audio source.</summary>
     private void PlayModelSound(string clipName)
     {
-        if (characterModelData?.GetComponent<AudioSource>() is { } source &&
+        if (attacker.characterModelData?.GetComponent<AudioSource>() is { } source &&
             World.GetSystem<SoundLibrary>()?.Get(clipName) is { } clip)
         {
             source.PlayOneShot(clip);

@@ -7,7 +7,7 @@ namespace Tarn.Game;
 /// What each copy plays: the looping animation chosen from death, movement state and seen speed,
 /// and the attack and expression sequences that the host's broadcasts start.
 /// </summary>
-public sealed partial class Actor
+internal sealed class ActorAnimation(Actor actor)
 {
     private const float MovingSpeed = 0.5f;
 
@@ -17,62 +17,52 @@ public sealed partial class Actor
     private string _moveName = "Move";
     private string _sprintName = "Sprint";
 
-    /// <summary>Starts an animation state unless it is the current one.</summary>
-    public void Play(string animName)
+    private World World => actor.World;
+
+    public void Update(float deltaTime)
     {
-        if (animName == curAnimName)
+        if (actor.playingExpression || actor.isAttacking)
         {
             return;
         }
 
-        animator?.CrossFade(animName, 0.1f);
-        curAnimName = animName;
-    }
-
-    private void UpdateAnimation(float deltaTime)
-    {
-        if (playingExpression || isAttacking)
+        if (actor.isDead)
         {
-            return;
-        }
-
-        if (isDead)
-        {
-            Play("Death");
+            actor.Play("Death");
             return;
         }
 
         UseSuffix(HeldAnimationSuffix());
-        var position = Owner.Position;
-        var speed = deltaTime > 0f ? Vector3.Distance(position, oldPos) / deltaTime : 0f;
-        oldPos = position;
+        var position = actor.Owner.Position;
+        var speed = deltaTime > 0f ? Vector3.Distance(position, actor.oldPos) / deltaTime : 0f;
+        actor.oldPos = position;
         if (speed > MovingSpeed)
         {
-            switch (actorState)
+            switch (actor.actorState)
             {
                 case ActorState.STAND:
-                    Play(_moveName);
+                    actor.Play(_moveName);
                     SetDust(false);
                     break;
                 case ActorState.SPRINT:
-                    Play(_sprintName);
-                    if (useDustParticles)
+                    actor.Play(_sprintName);
+                    if (actor.useDustParticles)
                     {
                         SetDust(true);
                     }
 
                     break;
                 case ActorState.JUMP:
-                    Play("Jump");
+                    actor.Play("Jump");
                     SetDust(false);
                     break;
             }
         }
         else
         {
-            if (actorState != ActorState.JUMP)
+            if (actor.actorState != ActorState.JUMP)
             {
-                Play(_idleName);
+                actor.Play(_idleName);
             }
 
             SetDust(false);
@@ -81,8 +71,8 @@ public sealed partial class Actor
 
     /// <summary>The held item's suffix, only for an id that names an item of the catalogue.</summary>
     private string HeldAnimationSuffix() =>
-        canEquip && equipmentDatabase is not null && equipmentDatabase.IsValidID(equipID)
-            ? equipmentDatabase.equipment[equipID].animExtension
+        actor.canEquip && actor.equipmentDatabase is not null && actor.equipmentDatabase.IsValidID(actor.equipID)
+            ? actor.equipmentDatabase.equipment[actor.equipID].animExtension
             : string.Empty;
 
     private void UseSuffix(string suffix)
@@ -100,69 +90,69 @@ public sealed partial class Actor
 
     private void SetDust(bool on)
     {
-        if (dustParticles is not null && dustParticles.ActiveSelf != on)
+        if (actor.dustParticles is not null && actor.dustParticles.ActiveSelf != on)
         {
-            dustParticles.SetActive(on);
+            actor.dustParticles.SetActive(on);
         }
     }
 
-    private IEnumerator<Wait?> AttackSequence(int attackID, string targetName)
+    public IEnumerator<Wait?> AttackSequence(int attackID, string targetName)
     {
-        if (characterModelData is null || !characterModelData.HasAttack(attackID))
+        if (actor.characterModelData is null || !actor.characterModelData.HasAttack(attackID))
         {
             yield break;
         }
 
-        var attack = characterModelData.attacks[attackID];
-        if (IsServer)
+        var attack = actor.characterModelData.attacks[attackID];
+        if (actor.IsServer)
         {
-            RememberAttack(attack);
+            actor.Blows.Remember(attack);
         }
 
-        isAttacking = true;
-        Play(attack.animName);
+        actor.isAttacking = true;
+        actor.Play(attack.animName);
         yield return Wait.EndOfFrame;
 
         var attackTimer = 0f;
         var hasAttacked = false;
-        while (attackTimer < attack.attackTime && !isDead)
+        while (attackTimer < attack.attackTime && !actor.isDead)
         {
             attackTimer += World.Time.DeltaTime;
             if (!hasAttacked && attackTimer >= attack.attackTime * attack.damageTime)
             {
-                Strike(attack, targetName);
+                actor.Striker.Strike(attack, targetName);
                 hasAttacked = true;
             }
 
             yield return Wait.EndOfFrame;
         }
 
-        if (mechanics is { gameMode: GameMode.COLLECT } && IsServer && IsOwningCopy)
+        if (actor.mechanics is { gameMode: GameMode.COLLECT } && actor.IsServer && actor.IsOwningCopy)
         {
-            RequestTeleport();
+            actor.RequestTeleport();
         }
 
-        isAttacking = false;
+        actor.isAttacking = false;
     }
 
-    private IEnumerator<Wait?> ExpressionSequence(int id, int gender)
+    public IEnumerator<Wait?> ExpressionSequence(int id, int gender)
     {
-        playingExpression = true;
-        if (characterModelData is not null && characterModelData.HasExpression(id))
+        actor.playingExpression = true;
+        if (actor.characterModelData is not null && actor.characterModelData.HasExpression(id))
         {
-            var emote = characterModelData.expressions[id];
-            Play(emote.name);
+            var emote = actor.characterModelData.expressions[id];
+            actor.Play(emote.name);
             PlayVoice(gender == 1 ? emote.femaleVoices : emote.maleVoices);
             yield return Wait.Seconds(emote.time);
         }
 
         yield return Wait.EndOfFrame;
-        playingExpression = false;
+        actor.playingExpression = false;
     }
 
     private void PlayVoice(List<AudioClip> voices)
     {
-        if (voices.Count == 0 || characterModelData?.GetComponent<AudioSource>() is not { } source)
+        if (voices.Count == 0 || actor.characterModelData?.GetComponent<AudioSource>() is not { } source)
         {
             return;
         }
