@@ -17,7 +17,6 @@ public sealed partial class MainMechanics
 
     private const int MainMenuBuildIndex = 1;
 
-    private readonly List<RaycastHit> _aimHits = [];
     private bool _prepared;
 
     /// <summary>
@@ -37,7 +36,7 @@ public sealed partial class MainMechanics
         custardPosParent = World.Find(ObjectNames.Custards);
         ChangeQualitySettings();
         World.Time.TargetFrameRate = 60;
-        PublishGlobalStrength(globalShaderStrength);
+        Night.PublishGlobalStrength(globalShaderStrength);
         SpawnHats();
         if (custardPosParent is not null)
         {
@@ -50,7 +49,7 @@ public sealed partial class MainMechanics
             }
         }
 
-        SilenceMusic();
+        Music.Silence();
         RegisterNetworkedTemplates();
     }
 
@@ -111,7 +110,7 @@ public sealed partial class MainMechanics
             }
         }
 
-        FadeMusic(deltaTime);
+        Music.Fade(deltaTime);
 
         var healthObject = healthBarUI?.Owner;
         if (World.FindWithTag(Tags.Menu) is not null)
@@ -135,7 +134,7 @@ public sealed partial class MainMechanics
             }
         }
 
-        UpdateNameLabel(deltaTime);
+        Label.Update(deltaTime);
     }
 
     /// <summary>White while more than a minute is left, red from then on.</summary>
@@ -161,59 +160,6 @@ public sealed partial class MainMechanics
             ping.SetActive(true);
             World.Destroy(ping, 10f);
         }
-    }
-
-    /// <summary>Names the character under the camera's aim and eases the label's colour toward its team's.</summary>
-    private void UpdateNameLabel(float deltaTime)
-    {
-        if (charNameText is null || cameraMain is null)
-        {
-            return;
-        }
-
-        var target = clearColor;
-        if (AimedActor() is { } actor)
-        {
-            charNameText.Text = NameOf(actor);
-            target = actor.teamID == 1 ? allyColor : enemyColor;
-        }
-
-        var t = Math.Clamp(deltaTime * 18f, 0f, 1f);
-        var c = charNameText.Color;
-        charNameText.Color = new Color(
-            c.R + ((target.R - c.R) * t),
-            c.G + ((target.G - c.G) * t),
-            c.B + ((target.B - c.B) * t),
-            c.A + ((target.A - c.A) * t));
-    }
-
-    /// <summary>
-    /// The first character the camera's ray meets within reach. Characters are triggers on their
-    /// own layer; the local player's own body and character, which the camera looks past, are not counted.
-    /// </summary>
-    private Actor? AimedActor()
-    {
-        var player = World.FindWithTag(Tags.Player);
-        var own = player?.GetComponent<ActorParent>()?.actor;
-        World.Physics().RaycastAll(cameraMain!.Position, cameraMain.Forward, NameLabelReach, characterMask, _aimHits, hitTriggers: true);
-        Actor? best = null;
-        var bestDistance = float.PositiveInfinity;
-        foreach (var hit in _aimHits)
-        {
-            if (hit.Distance >= bestDistance || (player is not null && hit.Object.IsChildOf(player)))
-            {
-                continue;
-            }
-
-            if (hit.Object.GetComponentInParent<Actor>() is { } actor && actor != own)
-            {
-                best = actor;
-                bestDistance = hit.Distance;
-            }
-        }
-
-        _aimHits.Clear();
-        return best;
     }
 
     /// <summary>The label of an actor: its player's name when a player drives it, else its character's name.</summary>

@@ -5,11 +5,21 @@ namespace Tarn.Game;
 /// <summary>
 /// The world game manager of a world scene, on the object tagged "Mechanics" and named "MECHANICS".
 /// Not networked: every participant has its own. This part holds the world catalogue (characters,
-/// hats, start locations, the HUD elements the actors drive) and its look-ups; the game-mode set-up,
-/// music cross-fade, menus and events live in the other parts of the class.
+/// hats, start locations, the HUD elements the actors drive) and its look-ups. Its named scene
+/// references are spread over the other parts by what uses them; its roles are classes of their
+/// own: <see cref="ModeSpawner"/>, <see cref="Soundtrack"/>, <see cref="NightLighting"/>,
+/// <see cref="PauseMenu"/>, <see cref="HatPickups"/> and <see cref="NameLabel"/>.
 /// </summary>
 public sealed partial class MainMechanics : Component
 {
+    // Made on first use; a copied manager makes its own.
+    private ModeSpawner? _spawner;
+    private Soundtrack? _music;
+    private NightLighting? _night;
+    private PauseMenu? _pause;
+    private HatPickups? _hats;
+    private NameLabel? _label;
+
     /// <summary>Spawn locations, indexed by the stored "Location" preference.</summary>
     public List<SceneObject> startLocations = [];
 
@@ -38,6 +48,18 @@ public sealed partial class MainMechanics : Component
 
     /// <summary>The rendering quality level index; blob shadows show only at level 1.</summary>
     public int qualityLevel = 1;
+
+    private ModeSpawner Spawner => _spawner ??= new ModeSpawner(this);
+
+    private Soundtrack Music => _music ??= new Soundtrack(this);
+
+    private NightLighting Night => _night ??= new NightLighting(this);
+
+    private PauseMenu Pause => _pause ??= new PauseMenu(this);
+
+    private HatPickups Hats => _hats ??= new HatPickups(this);
+
+    private NameLabel Label => _label ??= new NameLabel(this);
 
     /// <summary>The catalogue entry of a character id, or null for an id outside the list.</summary>
     public CharacterModelData? GetCharacter(int characterID) =>
@@ -112,5 +134,11 @@ public sealed partial class MainMechanics : Component
         }
 
         return largest;
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        base.OnCopied(context);
+        (_spawner, _music, _night, _pause, _hats, _label) = (null, null, null, null, null, null);
     }
 }
