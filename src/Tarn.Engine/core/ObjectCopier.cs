@@ -38,6 +38,73 @@ internal sealed class ObjectCopier
     private readonly Dictionary<Type, CopyField[]> _fields = [];
     private readonly Dictionary<Type, Func<object, CopyContext, object>?> _collectionCopiers = [];
 
+    /// <summary>
+    /// Copies an object's hierarchy and components, names the copy "(Clone)", remaps the copied
+    /// fields and lets each copied component finish its copy. The copy is not yet in the scene.
+    /// </summary>
+    public SceneObject CopyHierarchy(World world, SceneObject original, bool intoTemplate)
+    {
+        var context = new CopyContext();
+        var copy = CopyTree(world, original, null, context);
+        copy.Name = original.Name + "(Clone)";
+        foreach (var (_, to) in context.Components)
+        {
+            RemapFields(to, context);
+        }
+
+        foreach (var (_, to) in context.Components)
+        {
+            try
+            {
+                to.OnCopied(context);
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"{to.GetType().Name} could not finish its copy: {ex}");
+            }
+        }
+
+        foreach (var o in context.Objects.Values)
+        {
+            o.SetTemplateFlag(intoTemplate);
+        }
+
+        return copy;
+    }
+
+    private static SceneObject CopyTree(World world, SceneObject original, SceneObject? copyParent, CopyContext context)
+    {
+        var copy = new SceneObject(world, original.Name, isTemplate: true);
+        copy.SetTagSilently(original.Tag);
+        copy.Layer = original.Layer;
+        copy.SetActiveSilently(original.ActiveSelf);
+        copy.CopyTransformFrom(original);
+        copy.AttachCopy(copyParent);
+        context.Objects[original] = copy;
+        foreach (var c in original.Components)
+        {
+            if (c.Destroyed)
+            {
+                continue;
+            }
+
+            var cc = c.CopyShallow();
+            cc.Owner = copy;
+            copy.AddCopiedComponent(cc);
+            context.Components[c] = cc;
+        }
+
+        foreach (var child in original.Children)
+        {
+            if (!child.IsDestroyed)
+            {
+                CopyTree(world, child, copy, context);
+            }
+        }
+
+        return copy;
+    }
+
     public void RemapFields(Component copy, CopyContext context)
     {
         foreach (var f in FieldsOf(copy.GetType()))

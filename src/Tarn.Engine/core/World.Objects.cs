@@ -6,12 +6,9 @@ namespace Tarn.Engine;
 public sealed partial class World
 {
     private readonly List<SceneObject> _roots = [];
-    private readonly Dictionary<string, TagList> _byTag = new(StringComparer.Ordinal);
+    private readonly TagIndex _tags = new();
+    private readonly ObjectCopier _copier = new();
     private readonly Stack<List<SceneObject>> _treeLists = new();
-    private long _lastTagStamp;
-    private readonly List<SceneObject> _destroyQueue = [];
-    private readonly List<(double Due, SceneObject? Obj, Component? Component)> _delayedDestroys = [];
-    private readonly List<Component> _componentDestroyQueue = [];
 
     /// <summary>The root objects of the scene, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -31,7 +28,7 @@ public sealed partial class World
 
         if (obj.InScene)
         {
-            AddToTagIndex(obj);
+            _tags.Add(obj);
         }
 
         return obj;
@@ -53,39 +50,10 @@ public sealed partial class World
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        if (_byTag.TryGetValue(tag, out var list))
-        {
-            foreach (var (o, stamp) in list.Entries)
-            {
-                if (o.TagStamp == stamp && o.ActiveInHierarchy)
-                {
-                    return o;
-                }
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => _tags.First(tag);
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var result = new List<SceneObject>();
-        if (_byTag.TryGetValue(tag, out var list))
-        {
-            foreach (var (o, stamp) in list.Entries)
-            {
-                if (o.TagStamp == stamp && o.ActiveInHierarchy)
-                {
-                    result.Add(o);
-                }
-            }
-        }
-
-        return result;
-    }
+    public List<SceneObject> FindAllWithTag(string tag) => _tags.All(tag);
 
     /// <summary>
     /// An active object by name, or by a path such as "Canvas/TriggerZoneText" (the last name, under
@@ -183,7 +151,7 @@ public sealed partial class World
             return;
         }
 
-        _destroyQueue.Add(obj);
+        _destroys.Add(obj);
         if (!InStep)
         {
             ProcessDestroys();
@@ -198,7 +166,7 @@ public sealed partial class World
             return;
         }
 
-        _delayedDestroys.Add((Time.Time + delay, obj, null));
+        _destroys.AddDelayed(Time.Time + delay, obj, null);
     }
 
     /// <summary>Removes a component at the end of this frame.</summary>
@@ -210,7 +178,7 @@ public sealed partial class World
         }
 
         component.MarkedForDestroy = true;
-        _componentDestroyQueue.Add(component);
+        _destroys.Add(component);
         if (!InStep)
         {
             ProcessDestroys();
@@ -224,7 +192,7 @@ public sealed partial class World
             return;
         }
 
-        _delayedDestroys.Add((Time.Time + delay, null, component));
+        _destroys.AddDelayed(Time.Time + delay, null, component);
     }
 
     /// <summary>Destroys at once, running the hooks; for scene loads and tests.</summary>
@@ -250,7 +218,7 @@ public sealed partial class World
                 {
                     if (!components[i].Destroyed)
                     {
-                        DestroyComponentHooks(components[i]);
+                        _lifecycle.DestroyHooks(components[i]);
                         destroyedAny = true;
                     }
                 }
@@ -268,7 +236,7 @@ public sealed partial class World
         {
             if (o.InScene)
             {
-                RemoveFromTagIndex(o);
+                _tags.Remove(o);
             }
 
             o.IsDestroyed = true;
@@ -293,15 +261,6 @@ public sealed partial class World
         }
     }
 
-    private void AddTreeToTagIndex(SceneObject obj)
-    {
-        AddToTagIndex(obj);
-        foreach (var child in obj.ChildList)
-        {
-            AddTreeToTagIndex(child);
-        }
-    }
-
     /// <summary>
     /// Copies an object (a template or a live one) with its whole hierarchy and components. References
     /// between parts of the copy are remapped to the copy; references outside it are kept. The copy's
@@ -309,32 +268,8 @@ public sealed partial class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
-        var context = new CopyContext();
-        var copy = CopyTree(original, null, context);
-        copy.Name = original.Name + "(Clone)";
-        foreach (var (_, to) in context.Components)
-        {
-            _copier.RemapFields(to, context);
-        }
-
-        foreach (var (_, to) in context.Components)
-        {
-            try
-            {
-                to.OnCopied(context);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{to.GetType().Name} could not finish its copy: {ex}");
-            }
-        }
-
         var intoTemplate = parent?.IsTemplate ?? false;
-        foreach (var o in context.Objects.Values)
-        {
-            o.SetTemplateFlag(intoTemplate);
-        }
-
+        var copy = _copier.CopyHierarchy(this, original, intoTemplate);
         if (parent is null)
         {
             _roots.Add(copy);
@@ -346,7 +281,7 @@ public sealed partial class World
 
         if (!intoTemplate)
         {
-            AddTreeToTagIndex(copy);
+            _tags.AddTree(copy);
             RefreshLiveTree(copy);
         }
 
@@ -381,118 +316,7 @@ public sealed partial class World
         return copy;
     }
 
-    private readonly ObjectCopier _copier = new();
-
-    private SceneObject CopyTree(SceneObject original, SceneObject? copyParent, CopyContext context)
-    {
-        var copy = new SceneObject(this, original.Name, isTemplate: true);
-        copy.SetTagSilently(original.Tag);
-        copy.Layer = original.Layer;
-        copy.SetActiveSilently(original.ActiveSelf);
-        copy.CopyTransformFrom(original);
-        copy.AttachCopy(copyParent);
-        context.Objects[original] = copy;
-        foreach (var c in original.Components)
-        {
-            if (c.Destroyed)
-            {
-                continue;
-            }
-
-            var cc = c.CopyShallow();
-            cc.Owner = copy;
-            copy.AddCopiedComponent(cc);
-            context.Components[c] = cc;
-        }
-
-        foreach (var child in original.Children)
-        {
-            if (!child.IsDestroyed)
-            {
-                CopyTree(child, copy, context);
-            }
-        }
-
-        return copy;
-    }
-
-    internal void ProcessDestroys()
-    {
-        if (_delayedDestroys.Count > 0)
-        {
-            var now = Time.Time;
-            for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                var (due, obj, component) = _delayedDestroys[i];
-                if (now + 1e-9 >= due)
-                {
-                    _delayedDestroys.RemoveAt(i);
-                    if (obj is not null)
-                    {
-                        _destroyQueue.Add(obj);
-                    }
-                    else if (component is not null)
-                    {
-                        Destroy(component);
-                    }
-                }
-            }
-        }
-
-        // Hooks may destroy more; keep going until the queues are empty.
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
-        {
-            var objects = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in objects)
-            {
-                DestroyNow(o);
-            }
-
-            var components = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in components)
-            {
-                if (!c.Destroyed)
-                {
-                    DestroyComponentHooks(c);
-                    c.Owner.RemoveComponentEntry(c);
-                }
-            }
-        }
-    }
-
-    private void DestroyComponentHooks(Component c)
-    {
-        if (c.Destroyed)
-        {
-            return;
-        }
-
-        if (c.Live)
-        {
-            c.Live = false;
-            Call(c, Hook.Disable);
-        }
-
-        if (c.Created)
-        {
-            Call(c, Hook.Destroy);
-        }
-
-        c.Destroyed = true;
-        if (Timers.Count > 0)
-        {
-            Timers.CancelAll(c);
-        }
-
-        if (Sequences.Count > 0)
-        {
-            Sequences.StopAll(c);
-        }
-
-        _removedUpdaters = true;
-    }
+    internal void ProcessDestroys() => _destroys.Process();
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
@@ -502,51 +326,7 @@ public sealed partial class World
 
     internal List<SceneObject> MutableRoots => _roots;
 
-    internal void RetagIndex(SceneObject obj, string oldTag)
-    {
-        RemoveFromTagIndex(obj, oldTag);
-        AddToTagIndex(obj);
-    }
-
-    private void AddToTagIndex(SceneObject obj)
-    {
-        if (!_byTag.TryGetValue(obj.Tag, out var list))
-        {
-            list = new TagList();
-            _byTag[obj.Tag] = list;
-        }
-
-        obj.TagStamp = ++_lastTagStamp;
-        list.Entries.Add((obj, obj.TagStamp));
-    }
-
-    private void RemoveFromTagIndex(SceneObject obj) => RemoveFromTagIndex(obj, obj.Tag);
-
-    private void RemoveFromTagIndex(SceneObject obj, string tag)
-    {
-        if (obj.TagStamp == 0 || !_byTag.TryGetValue(tag, out var list))
-        {
-            return;
-        }
-
-        // Entries go stale in O(1) and are swept once they are half the list, so destroying an
-        // object among thousands with the same tag stays cheap.
-        obj.TagStamp = 0;
-        list.Stale++;
-        if (list.Stale > 16 && list.Stale * 2 > list.Entries.Count)
-        {
-            list.Entries.RemoveAll(e => e.Obj.TagStamp != e.Stamp);
-            list.Stale = 0;
-        }
-    }
-
-    /// <summary>The objects with one tag in the order they got it; entries of objects that lost it are stale.</summary>
-    private sealed class TagList
-    {
-        public List<(SceneObject Obj, long Stamp)> Entries { get; } = [];
-
-        public int Stale { get; set; }
-    }
+    internal void RetagIndex(SceneObject obj, string oldTag) => _tags.Retag(obj, oldTag);
 
     private static bool MatchesPath(SceneObject obj, string[] parts, bool fromRoot)
     {

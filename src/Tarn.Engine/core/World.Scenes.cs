@@ -67,8 +67,8 @@ public sealed partial class World
             }
         }
 
-        _delayedDestroys.RemoveAll(d => d.Obj?.IsDestroyed == true || d.Component?.IsDestroyed == true);
-        CompactUpdaters();
+        _destroys.ForgetDestroyed();
+        _lifecycle.CompactUpdaters();
         CurrentScene = scene;
         RenderSettings.Reset();
         try

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 
 namespace Tarn.Engine;
@@ -6,17 +5,16 @@ namespace Tarn.Engine;
 /// <summary>
 /// One peer of a game: its own scene, clock, random source, preferences, log and systems. Nothing in
 /// the engine is static, so several worlds run side by side in one process. <see cref="Step"/>
-/// runs one frame.
+/// runs one frame. The world is the engine's one entry point, so its public surface is wide (about
+/// 700 lines over four files); the work behind it is done by <see cref="ComponentLifecycle"/>,
+/// <see cref="TagIndex"/>, <see cref="DestroyQueue"/> and <see cref="ObjectCopier"/>.
 /// </summary>
 public sealed partial class World
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<WorldSystem> _systems = [];
-    private readonly Queue<Component> _startQueue = new();
-    private readonly List<Component> _updaters = [];
-    private readonly List<Component> _lateUpdaters = [];
-    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _hookCache = [];
-    private bool _removedUpdaters;
+    private readonly ComponentLifecycle _lifecycle;
+    private readonly DestroyQueue _destroys;
     private long _nextObjectId;
     private bool _shutDown;
 
@@ -35,6 +33,8 @@ public sealed partial class World
         Timers = new TimerSet(this);
         Scenes = new SceneRegistry();
         RenderSettings = new RenderSettings();
+        _lifecycle = new ComponentLifecycle(this);
+        _destroys = new DestroyQueue(this);
     }
 
     public string Name { get; }
@@ -111,23 +111,23 @@ public sealed partial class World
             // that a received spawn makes, say); it joins at its next hook.
             for (var i = 0; i < _systems.Count; i++)
             {
-                Call(_systems[i], Hook.BeforeFrame);
+                Call(_systems[i], SystemHook.BeforeFrame);
             }
 
-            StartPending();
-            RunUpdates(_updaters, late: false);
+            _lifecycle.StartPending();
+            _lifecycle.RunUpdates(late: false);
             Timers.Advance();
             Sequences.Advance();
-            RunUpdates(_lateUpdaters, late: true);
+            _lifecycle.RunUpdates(late: true);
             for (var i = 0; i < _systems.Count; i++)
             {
-                Call(_systems[i], Hook.AfterFrame);
+                Call(_systems[i], SystemHook.AfterFrame);
             }
 
             Sequences.AdvanceEndOfFrame();
             ProcessDestroys();
             ApplyPendingSceneLoad();
-            CompactUpdaters();
+            _lifecycle.CompactUpdaters();
             Preferences.Save();
         }
         finally
@@ -146,7 +146,7 @@ public sealed partial class World
 
         for (var i = 0; i < _systems.Count; i++)
         {
-            Call(_systems[i], Hook.Shutdown);
+            Call(_systems[i], SystemHook.Shutdown);
         }
 
         Http.Shutdown();
@@ -182,228 +182,34 @@ public sealed partial class World
         }
     }
 
-    private void StartPending()
-    {
-        // Components queued while these start wait for the next frame.
-        var count = _startQueue.Count;
-        while (count-- > 0)
-        {
-            var c = _startQueue.Dequeue();
-            c.StartQueued = false;
-            if (c.Destroyed || c.Started || !c.Live)
-            {
-                continue;
-            }
-
-            c.Started = true;
-            Call(c, Hook.Start);
-            var hooks = HooksOf(c.GetType());
-            if (hooks.Update)
-            {
-                _updaters.Add(c);
-            }
-
-            if (hooks.LateUpdate)
-            {
-                _lateUpdaters.Add(c);
-            }
-        }
-    }
-
-    private void RunUpdates(List<Component> list, bool late)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.Live)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (late)
-                {
-                    c.OnLateUpdate();
-                }
-                else
-                {
-                    c.OnUpdate();
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {ex}");
-            }
-        }
-    }
-
-    private void CompactUpdaters()
-    {
-        if (!_removedUpdaters)
-        {
-            return;
-        }
-
-        _updaters.RemoveAll(c => c.Destroyed);
-        _lateUpdaters.RemoveAll(c => c.Destroyed);
-        _removedUpdaters = false;
-    }
-
-    private (bool Update, bool LateUpdate) HooksOf(Type type)
-    {
-        if (!_hookCache.TryGetValue(type, out var hooks))
-        {
-            hooks = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
-            _hookCache[type] = hooks;
-        }
-
-        return hooks;
-
-        static bool Overrides(Type type, string name) =>
-            type.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-    }
+    internal void DestroyComponentHooks(Component c) => _lifecycle.DestroyHooks(c);
 
     /// <summary>Brings a component's created and enabled state in line with its object and flag.</summary>
-    internal void RefreshLive(Component c)
-    {
-        if (c.Destroyed)
-        {
-            return;
-        }
-
-        var objectActive = c.Owner.ActiveInHierarchy;
-        if (objectActive && !c.Created)
-        {
-            c.Created = true;
-            Call(c, Hook.Create);
-            if (c.Destroyed)
-            {
-                return;
-            }
-        }
-
-        var live = objectActive && c.Enabled;
-        if (live == c.Live)
-        {
-            return;
-        }
-
-        c.Live = live;
-        if (live)
-        {
-            Call(c, Hook.Enable);
-            if (!c.Started && !c.StartQueued)
-            {
-                c.StartQueued = true;
-                _startQueue.Enqueue(c);
-            }
-        }
-        else
-        {
-            Call(c, Hook.Disable);
-        }
-    }
+    internal void RefreshLive(Component c) => _lifecycle.RefreshLive(c);
 
     /// <summary>Refreshes every component of an object and its descendants, parents first.</summary>
-    internal void RefreshLiveTree(SceneObject root)
+    internal void RefreshLiveTree(SceneObject root) => _lifecycle.RefreshLiveTree(root);
+
+    private enum SystemHook
     {
-        // Hooks may add, remove or move objects and components, so each level works on a snapshot.
-        var components = root.ComponentList;
-        if (components.Count > 0)
-        {
-            var count = components.Count;
-            var snapshot = ArrayPool<Component>.Shared.Rent(count);
-            components.CopyTo(snapshot);
-            for (var i = 0; i < count; i++)
-            {
-                RefreshLive(snapshot[i]);
-            }
-
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
-        }
-
-        if (Sequences.Count > 0 && !root.ActiveInHierarchy)
-        {
-            Sequences.StopAllOf(root);
-        }
-
-        var children = root.ChildList;
-        if (children.Count > 0)
-        {
-            var count = children.Count;
-            var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
-            children.CopyTo(snapshot);
-            for (var i = 0; i < count; i++)
-            {
-                if (snapshot[i].Parent == root)
-                {
-                    RefreshLiveTree(snapshot[i]);
-                }
-            }
-
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<SceneObject>.Shared.Return(snapshot);
-        }
-    }
-
-    private enum Hook
-    {
-        Create,
-        Enable,
-        Start,
-        Disable,
-        Destroy,
         BeforeFrame,
         AfterFrame,
         Shutdown,
     }
 
-    // A switch rather than a delegate per call: hooks run on every frame and every spawn.
-    private void Call(Component c, Hook hook)
+    private void Call(WorldSystem s, SystemHook hook)
     {
         try
         {
             switch (hook)
             {
-                case Hook.Create:
-                    c.OnCreate();
-                    break;
-                case Hook.Enable:
-                    c.OnEnable();
-                    break;
-                case Hook.Start:
-                    c.OnStart();
-                    break;
-                case Hook.Disable:
-                    c.OnDisable();
-                    break;
-                case Hook.Destroy:
-                    c.OnDestroy();
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {ex}");
-        }
-    }
-
-    private void Call(WorldSystem s, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.BeforeFrame:
+                case SystemHook.BeforeFrame:
                     s.BeforeFrame();
                     break;
-                case Hook.AfterFrame:
+                case SystemHook.AfterFrame:
                     s.AfterFrame();
                     break;
-                case Hook.Shutdown:
+                case SystemHook.Shutdown:
                     s.OnShutdown();
                     break;
             }
