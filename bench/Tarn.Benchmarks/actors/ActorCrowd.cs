@@ -180,17 +180,8 @@ public sealed class ActorCrowd
             ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
         }
 
-        var managerObject = world.CreateObject("NetworkManager");
-        managerObject.Tag = Tags.NetworkManager;
         var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
-        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        if (hostPlayer)
-        {
-            manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, BuildPlayerObject(world));
-        }
-
-        manager.SpawnTemplates.Add(actorTemplate);
+        LoopbackSession.Build(world, transport, hostPlayer ? BuildPlayerObject(world) : null);
         return world;
     }
 

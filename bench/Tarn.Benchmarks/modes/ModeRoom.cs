@@ -28,14 +28,7 @@ internal sealed class ModeRoom
     {
         var world = new World(new WorldOptions { Seed = 11, Clock = new ManualClock() });
         MapScene.Register(world, map);
-        var session = world.CreateObject("NetworkManager");
-        session.Tag = Tags.NetworkManager;
-        session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = map.Name + "|bench|" + modeCode });
-        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "bench" };
-        var manager = session.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
-        manager.SpawnTemplates.Add(actorTemplate);
+        var manager = CollectDemoScene.BuildHost(world, map.Name + "|bench|" + modeCode, "bench");
         manager.StartHost();
         manager.ServerChangeScene(map.Name);
         var room = new ModeRoom(world);

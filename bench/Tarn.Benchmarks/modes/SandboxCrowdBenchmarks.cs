@@ -41,14 +41,7 @@ public class SandboxCrowdBenchmarks
     {
         var world = new World(new WorldOptions { Seed = 11, Clock = new ManualClock() });
         MapScene.Register(world, OldQuarry.Map);
-        var session = world.CreateObject("NetworkManager");
-        session.Tag = Tags.NetworkManager;
-        session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = OldQuarry.Name + "|bench|4|5|0|False" });
-        var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "bench" };
-        var manager = session.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
-        manager.SpawnTemplates.Add(actorTemplate);
+        var manager = CollectDemoScene.BuildHost(world, OldQuarry.Name + "|bench|4|5|0|False", "bench");
         manager.StartHost();
         manager.ServerChangeScene(OldQuarry.Name);
         Run(world, 30);

@@ -55,18 +55,7 @@ public sealed partial class AI
         if (nearestEnemy is { } target)
         {
             nma?.SetDestination(target.Position);
-            if (InReach(actor, curAttack, storedNearestDistance, 0f) && canAttack)
-            {
-                FaceTarget(target);
-                attackDelayTimer += deltaTime;
-                if (attackDelayTimer >= attackDelay && !actor.isAttacking)
-                {
-                    actor.RequestAttack(curAttack, nearestEnemyName);
-                    attackDelayTimer = 0f;
-                    attackDelay = World.Random.Range(0f, 1f);
-                }
-            }
-
+            AttackWhenDue(actor, target, deltaTime);
             return;
         }
 
@@ -111,17 +100,9 @@ public sealed partial class AI
 
         actor.actorState = ActorState.SPRINT;
         nma?.SetDestination(target.Position);
-        if (InReach(actor, curAttack, storedNearestDistance, 0f) && canAttack)
+        if (AttackWhenDue(actor, target, deltaTime))
         {
-            FaceTarget(target);
-            attackDelayTimer += deltaTime;
-            if (attackDelayTimer >= attackDelay && !actor.isAttacking)
-            {
-                actor.RequestAttack(curAttack, nearestEnemyName);
-                attackDelayTimer = 0f;
-                attackDelay = World.Random.Range(0f, 1f);
-                curAttack = 0;
-            }
+            curAttack = 0;
         }
     }
 
@@ -239,6 +220,30 @@ public sealed partial class AI
 
         // A hit on a part of a model counts as a hit on the character that carries it.
         return first?.GetComponentInParent<Actor>()?.Owner ?? first;
+    }
+
+    /// <summary>
+    /// With the target in reach of the current attack: turns to it and, once the random delay since
+    /// the last attack has passed, attacks it. True when it attacked.
+    /// </summary>
+    private bool AttackWhenDue(Actor actor, SceneObject target, float deltaTime)
+    {
+        if (!InReach(actor, curAttack, storedNearestDistance, 0f) || !canAttack)
+        {
+            return false;
+        }
+
+        FaceTarget(target);
+        attackDelayTimer += deltaTime;
+        if (attackDelayTimer < attackDelay || actor.isAttacking)
+        {
+            return false;
+        }
+
+        actor.RequestAttack(curAttack, nearestEnemyName);
+        attackDelayTimer = 0f;
+        attackDelay = World.Random.Range(0f, 1f);
+        return true;
     }
 
     /// <summary>Whether the target is closer than the attack's reach less a margin; no such attack, no reach.</summary>

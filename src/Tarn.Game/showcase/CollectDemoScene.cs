@@ -27,15 +27,7 @@ public static class CollectDemoScene
     /// </summary>
     public static NetworkManager BuildHost(World world, string roomData, string address, SceneObject? player = null)
     {
-        var session = world.CreateObject("NetworkManager");
-        session.Tag = Tags.NetworkManager;
-        var relay = session.AddComponent(new SkeinTransport { connectOnAwake = false });
-        relay.extraServerData = roomData;
         var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = address };
-        var manager = session.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, player ?? ActorTemplates.BuildPlayer(world));
-        manager.SpawnTemplates.Add(actorTemplate);
-        return manager;
+        return LoopbackSession.Build(world, transport, player ?? ActorTemplates.BuildPlayer(world), roomData);
     }
 }

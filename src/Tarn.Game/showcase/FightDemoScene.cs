@@ -37,13 +37,8 @@ public static class FightDemoScene
             BuildYardScene(world);
         }
 
-        var managerObject = world.CreateObject("NetworkManager");
-        managerObject.Tag = Tags.NetworkManager;
         var transport = new LoopbackTransport { Hub = new LoopbackHub(), Address = "fight" };
-        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport, PersistAcrossScenes = false });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, ActorTemplates.BuildPlayer(world));
-        manager.SpawnTemplates.Add(actorTemplate);
+        var manager = LoopbackSession.Build(world, transport, ActorTemplates.BuildPlayer(world), persistAcrossScenes: false);
 
         var director = world.CreateObject("FightDirector").AddComponent<FightDemoDirector>();
         director.manager = manager;

@@ -82,12 +82,6 @@ public sealed class ModeRig : IDisposable
         MapScene.Register(world, OldQuarry.Map);
         MapScene.Register(world, HarbourDistrict.Map);
         world.Scenes.Register(MenuScene, 1, w => w.CreateObject("MenuRoot"));
-        var session = world.CreateObject("NetworkManager");
-        session.Tag = Tags.NetworkManager;
-        session.AddComponent(new SkeinTransport { connectOnAwake = false, extraServerData = roomData });
-        var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
-        var manager = session.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
         SceneObject player;
         if (_playerController)
         {
@@ -102,8 +96,8 @@ public sealed class ModeRig : IDisposable
             player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         }
 
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, player);
-        manager.SpawnTemplates.Add(actorTemplate);
+        var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
+        var manager = LoopbackSession.Build(world, transport, player, roomData);
         var peer = new ModePeer(world, manager);
         _all.Add(peer);
         _worlds.Add(peer.World);

@@ -85,14 +85,8 @@ public sealed class WorldRig : IDisposable
         var ground = world.CreateObject("Ground");
         ground.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
-        var managerObject = world.CreateObject("NetworkManager");
-        managerObject.Tag = Tags.NetworkManager;
         var transport = server ? new LoopbackTransport { Hub = _hub, Address = "host" } : new LoopbackTransport { Hub = _hub };
-        var manager = managerObject.AddComponent(new NetworkManager { Transport = transport });
-        var actorTemplate = ActorTemplates.BuildActor(world, EquipmentCatalogue.Build(world));
-        var playerTemplate = _playerController ? ActorTemplates.BuildPlayer(world) : BarePlayer.Build(world);
-        manager.PlayerTemplate = ActorTemplates.BuildPlayerData(world, actorTemplate, playerTemplate);
-        manager.SpawnTemplates.Add(actorTemplate);
+        var manager = LoopbackSession.Build(world, transport, _playerController ? ActorTemplates.BuildPlayer(world) : BarePlayer.Build(world));
         var peer = new WorldPeer(world, manager, mechanics);
         _all.Add(peer);
         _worlds.Add(peer.World);
