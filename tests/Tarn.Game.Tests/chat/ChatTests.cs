@@ -160,7 +160,8 @@ public class ChatTests
         using var room = new ChatRoom(groupOfClientId: id => id == 100 ? 2 : 99);
         var actor = ChatRoom.ActorIdOf(room.Host);
 
-        ChatRoom.Say(room.Host, "4bc <color=red>loud</color> <b>x</b>");
+        // Markup stays as typed; a line break from a modified client shows as a space.
+        ChatRoom.Say(room.Host, "4bc <color=red>loud</color>\n<b>x</b>");
         ChatRoom.Say(room.Client(1), "hi");
         room.StepUntilLines(2);
 
