@@ -49,8 +49,9 @@ public class SettingsFileTests
             {
               // comments and trailing commas are allowed, the file is for people
               "window": { "width": 1600, "fullscreen": true, },
-              "endpoints": { "relayHost": "relay.example.org" },
-              "graphics": { "showFrameStats": true }
+              "endpoints": { "relayHost": "relay.example.org", "relayTimeoutSeconds": 4.5 },
+              "graphics": { "showFrameStats": true },
+              "debugLog": true
             }
             """);
 
@@ -62,6 +63,9 @@ public class SettingsFileTests
         Assert.True(settings.Window.Fullscreen);
         Assert.Equal("relay.example.org", settings.Endpoints.RelayHost);
         Assert.Equal(7777, settings.Endpoints.RelayPort);
+        Assert.Equal(4.5, settings.Endpoints.RelayTimeoutSeconds);
+        Assert.Equal(4.5f, SessionPlan.Settings(settings.Endpoints).Link.RelayTimeoutSeconds);
+        Assert.True(settings.DebugLog);
         Assert.True(settings.Graphics.ShowFrameStats);
         Assert.Equal(Tarn.Engine.QualitySettings.Default, settings.Graphics.QualityLevel);
     }
@@ -71,11 +75,12 @@ public class SettingsFileTests
     {
         using var folder = new TempFolder();
         var path = folder.File("settings.json");
-        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000 }, "graphics": { "qualityLevel": 9 }, "chat": { "linesPerSecond": 0, "lineBurst": 3 } }""");
+        File.WriteAllText(path, """{ "window": { "width": 5, "height": 900, "targetFrameRate": 0 }, "endpoints": { "relayPort": 70000, "relayTimeoutSeconds": 0.2 }, "graphics": { "qualityLevel": 9 }, "chat": { "linesPerSecond": 0, "lineBurst": 3 } }""");
 
         var (settings, warnings) = SettingsFile.Load(path);
 
-        Assert.Equal(5, warnings.Count);
+        Assert.Equal(6, warnings.Count);
+        Assert.Equal(10, settings.Endpoints.RelayTimeoutSeconds);
         Assert.Equal(Tarn.Engine.QualitySettings.Default, settings.Graphics.QualityLevel);
         Assert.Equal((2f, 3), (settings.Chat.LinesPerSecond, settings.Chat.LineBurst));
         Assert.Equal(1280, settings.Window.Width);
