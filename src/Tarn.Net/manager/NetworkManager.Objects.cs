@@ -82,5 +82,4 @@ public partial class NetworkManager
         _clientReliable?.Flush();
         _clientUnreliable?.Flush();
     }
-
 }
