@@ -180,28 +180,36 @@ internal sealed class UIStyle
         DrawTriangle(new Vector2(c.X + h, c.Y - (h * flip / 2f)), new Vector2(c.X, c.Y + (h * flip / 2f)), new Vector2(c.X - h, c.Y - (h * flip / 2f)), Rgba(Accent, alpha));
     }
 
-    private static void DrawPicker(ColorPicker picker, UIRect rect, float scale, float alpha)
+    private void DrawPicker(ColorPicker picker, UIRect rect, float scale, float alpha)
     {
         var hsv = picker.Hsv;
         var square = picker.SquareRect(rect, scale);
-        var pure = Rgba(new ColorHsv(hsv.H, 1f, 1f).ToRgb(), alpha);
-        DrawRectangleGradientH((int)square.X, (int)square.Y, (int)square.Width, (int)square.Height, Rgba(EColor.White, alpha), pure);
-        DrawRectangleGradientV((int)square.X, (int)square.Y, (int)square.Width, (int)square.Height, Rgba(EColor.Clear, alpha), Rgba(EColor.Black, alpha));
-        var marker = new Vector2(square.X + (square.Width * hsv.S), square.Y + (square.Height * (1f - hsv.V)));
-        DrawRing(marker, 7f * scale, 10f * scale, 0f, 360f, 24, Rgba(EColor.White, alpha));
-
-        var strip = picker.HueStripRect(rect, scale);
         for (var i = 0; i < 6; i++)
         {
-            var top = Rgba(new ColorHsv(i / 6f, 1f, 1f).ToRgb(), alpha);
-            var bottom = Rgba(new ColorHsv((i + 1) / 6f, 1f, 1f).ToRgb(), alpha);
-            var y0 = strip.Y + (strip.Height * i / 6f);
-            var y1 = strip.Y + (strip.Height * (i + 1) / 6f);
-            DrawRectangleGradientV((int)strip.X, (int)y0, (int)strip.Width, (int)MathF.Ceiling(y1 - y0), top, bottom);
+            var left = Rgba(new ColorHsv(i / 6f, 1f, 1f).ToRgb(), alpha);
+            var right = Rgba(new ColorHsv((i + 1) / 6f % 1f, 1f, 1f).ToRgb(), alpha);
+            var x0 = square.X + (square.Width * i / 6f);
+            var x1 = square.X + (square.Width * (i + 1) / 6f);
+            DrawRectangleGradientH((int)x0, (int)square.Y, (int)MathF.Ceiling(x1 - x0), (int)square.Height, left, right);
         }
 
-        var hueY = strip.Y + (strip.Height * hsv.H);
-        Outline(new UIRect(strip.X - (3f * scale), hueY - (4f * scale), strip.Width + (6f * scale), 8f * scale), 3f * scale, EColor.White, alpha, 2f);
+        // Saturation fades to white towards the bottom; the value darkens the whole square.
+        DrawRectangleGradientV((int)square.X, (int)square.Y, (int)square.Width, (int)square.Height, Rgba(EColor.Clear, alpha), Rgba(EColor.White, alpha));
+        DrawRectangle((int)square.X, (int)square.Y, (int)square.Width, (int)square.Height, Rgba(new EColor(0f, 0f, 0f, 1f - hsv.V), alpha));
+        Outline(square, 2f * scale, Edge, alpha, 1f);
+        var marker = new Vector2(square.X + (square.Width * hsv.H), square.Y + (square.Height * (1f - hsv.S)));
+        DrawRing(marker, 7f * scale, 10f * scale, 0f, 360f, 24, Rgba(EColor.White, alpha));
+        if (picker.IsFocused)
+        {
+            DrawRing(marker, 11f * scale, 13f * scale, 0f, 360f, 24, Rgba(Accent, alpha));
+        }
+
+        var strip = picker.ValueStripRect(rect, scale);
+        var bright = Rgba((hsv with { V = 1f, A = 1f }).ToRgb(), alpha);
+        DrawRectangleGradientV((int)strip.X, (int)strip.Y, (int)strip.Width, (int)strip.Height, bright, Rgba(EColor.Black, alpha));
+        Outline(strip, 2f * scale, Edge, alpha, 1f);
+        var valueY = strip.Y + (strip.Height * (1f - hsv.V));
+        Outline(new UIRect(strip.X - (3f * scale), valueY - (4f * scale), strip.Width + (6f * scale), 8f * scale), 3f * scale, EColor.White, alpha, 2f);
     }
 
     private void DrawStick(OnScreenStick stick, UIRect rect, float scale, float alpha)

@@ -16,7 +16,7 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         world.UI.ControlColors = Palette.Controls;
-        world.Scenes.Register(Title, TitleBuildIndex, TitleScene.Build);
+        world.Scenes.Register(Title, TitleBuildIndex, w => TitleScene.Build(w));
         world.Scenes.Register(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);
         MapScene.Register(world, OldQuarry.Map);

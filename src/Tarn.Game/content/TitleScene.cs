@@ -11,7 +11,8 @@ public static class TitleScene
 {
     private static readonly Color Ground = new(0.17f, 0.2f, 0.15f);
 
-    public static void Build(World world)
+    /// <summary>Builds the clearing; the figure wears its own top hat unless the menu dresses it. Returns the figure's fur.</summary>
+    public static FurPaint Build(World world, bool wearsTopHat = true)
     {
         var camera = world.CreateObject("Main Camera");
         // Low and looking up a little: the figure stands tall below the title, the pines against the sky.
@@ -47,11 +48,12 @@ public static class TitleScene
         var stand = world.CreateObject("FigureStand");
         stand.Position = new Vector3(0f, 0f, 0f);
         Primitives.Add(world, stand, "Shadow", PrimitiveShape.Cylinder, new(0f, 0.01f, 0f), new(1.5f, 0.01f, 1.3f), Ground * 0.7f);
-        var figure = TitleFigure.Build(world, stand, new Color(0.66f, 0.2f, 0.16f));
+        var figure = TitleFigure.Build(world, stand, new Color(0.66f, 0.2f, 0.16f), wearsTopHat);
         figure.LocalEulerAngles = new Vector3(0f, 200f, 0f);
         figure.AddComponent<Turntable>();
 
         TitleOverlay.Build(world);
+        return figure.GetComponent<FurPaint>()!;
     }
 
     private static void BuildClearing(World world)

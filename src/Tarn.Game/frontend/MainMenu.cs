@@ -4,8 +4,9 @@ namespace Tarn.Game;
 
 /// <summary>
 /// Drives the menu scene: makes sure the session object exists (copying its template on the first
-/// visit), writes the default map, lists the open worlds and joins the chosen one through the
-/// session manager, and switches between the main buttons and the world list.
+/// visit), sends a new player through the questionnaire first, lists the open worlds and joins the
+/// chosen one through the session manager, switches between the menu's panels, and dresses the
+/// preview character in the stored hat and fur colour, following the customisation screen live.
 /// </summary>
 public sealed class MainMenu : Component
 {
@@ -18,6 +19,25 @@ public sealed class MainMenu : Component
     public SceneObject? worldListMenu;
     public SceneObject? mainMenuCanvas;
     public SceneObject? blackScreen;
+    public SceneObject? lobbyCanvas;
+    public SceneObject? settingsCanvas;
+    public SceneObject? creditsCanvas;
+
+    public CharacterCustomization? characterCustomization;
+
+    /// <summary>The preview character: its fur takes the colour and its hat root holds the worn hat.</summary>
+    public FurPaint? menuPlayerCharacter;
+
+    public BackstoryGenerator? backstoryGenerator;
+
+    /// <summary>The news system; its first child is the news overlay.</summary>
+    public SceneObject? newsSystem;
+
+    /// <summary>One child per hat, named by the hat's name.</summary>
+    public SceneObject? hatDatabase;
+
+    /// <summary>The hat copy the preview character wears.</summary>
+    public SceneObject? currentHat;
 
     /// <summary>Template of one world entry, with children "Text", "Image" and "JoinButton".</summary>
     public SceneObject? worldTemplate;
@@ -28,18 +48,51 @@ public sealed class MainMenu : Component
     public string websiteAddress = string.Empty;
 
     public bool isReady;
+    public bool generatingBackstory;
     public string cacheWorldName = string.Empty;
+    public bool customizationMenu;
 
     public override void OnCreate()
     {
         var input = World.Input;
         input.CursorLockMode = CursorLockMode.None;
         input.CursorVisible = true;
-        if (!World.Preferences.HasKey(PreferenceKeys.Map))
+        var prefs = World.Preferences;
+
+        // The hats the questionnaire's second question offers are everyone's, answered or not.
+        if (backstoryGenerator is { questions.Count: > 1 })
         {
-            World.Preferences.SetString(PreferenceKeys.Map, PreferenceKeys.DefaultMap);
+            foreach (var answer in backstoryGenerator.questions[1].answers)
+            {
+                if (answer.prefData.Length > 0)
+                {
+                    prefs.SetInt(answer.prefData, 1);
+                }
+            }
         }
 
+        if (!prefs.HasKey(PreferenceKeys.Map))
+        {
+            prefs.SetString(PreferenceKeys.Map, PreferenceKeys.DefaultMap);
+        }
+
+        var picker = characterCustomization?.colorPicker;
+        if (!prefs.HasKey(PreferenceKeys.FurColorR))
+        {
+            CharacterCustomization.WriteColor(prefs, picker?.DefaultColor ?? new Color(1f, 0f, 0f));
+        }
+
+        var fur = CharacterCustomization.StoredColor(prefs);
+        menuPlayerCharacter?.SetFurColor(fur);
+        picker?.Setup(fur);
+        prefs.SetInt(PreferenceKeys.TopHat, 1);
+        if (characterCustomization is not null)
+        {
+            var hat = prefs.GetString(PreferenceKeys.Hat);
+            characterCustomization.currentHat = hat.Length == 0 ? PreferenceKeys.TopHat : hat;
+        }
+
+        ResetHat();
         blackScreen?.SetActive(true);
         mainMenuCanvas?.SetActive(false);
         BuildWorldList();
@@ -47,10 +100,74 @@ public sealed class MainMenu : Component
 
     public override void OnUpdate()
     {
-        if (isReady)
+        var newsShown = NewsOverlay?.ActiveSelf ?? false;
+        if (backstoryGenerator is { Owner.ChildCount: > 0 })
+        {
+            backstoryGenerator.Owner.GetChild(0).SetActive(!newsShown);
+        }
+
+        if (Owner.ChildCount > 0)
+        {
+            Owner.GetChild(0).SetActive(!newsShown);
+        }
+
+        if (!isReady)
+        {
+            FirstFrame();
+        }
+
+        var prefs = World.Preferences;
+        if (generatingBackstory && !(backstoryGenerator?.Owner.ActiveSelf ?? false))
+        {
+            mainMenuCanvas?.SetActive(true);
+            backstoryGenerator?.Owner.SetActive(false);
+            prefs.SetInt(PreferenceKeys.Backstory, 1);
+            generatingBackstory = false;
+            if (characterCustomization is not null)
+            {
+                characterCustomization.currentHat = prefs.GetString(PreferenceKeys.Hat);
+            }
+
+            ResetHat();
+        }
+
+        var questionnaireShown = backstoryGenerator?.Owner.ActiveSelf ?? false;
+        menuPlayerCharacter?.Owner.SetActive(!questionnaireShown && !newsShown && !(creditsCanvas?.ActiveSelf ?? false));
+        if (questionnaireShown || !customizationMenu || characterCustomization is null)
         {
             return;
         }
+
+        // Live preview of the customisation screen's draft.
+        if (characterCustomization.colorPicker is { } picker)
+        {
+            menuPlayerCharacter?.SetFurColor(picker.CurrentColor);
+        }
+
+        if (currentHat is not null && !currentHat.Name.Contains(characterCustomization.currentHat + "(Clone)", StringComparison.Ordinal))
+        {
+            ResetHat();
+        }
+
+        if (!characterCustomization.Owner.ActiveSelf)
+        {
+            customizationMenu = false;
+            mainMenu?.SetActive(true);
+            menuPlayerCharacter?.SetFurColor(CharacterCustomization.StoredColor(prefs));
+            if (characterCustomization.currentHat != prefs.GetString(PreferenceKeys.Hat))
+            {
+                characterCustomization.currentHat = prefs.GetString(PreferenceKeys.Hat);
+            }
+
+            ResetHat();
+        }
+    }
+
+    /// <summary>The news overlay, the news system's first child.</summary>
+    private SceneObject? NewsOverlay => newsSystem is { ChildCount: > 0 } news ? news.GetChild(0) : null;
+
+    private void FirstFrame()
+    {
 
         networkManager = World.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>();
         if (networkManager is null && networkManagerTemplate is not null)
@@ -65,13 +182,34 @@ public sealed class MainMenu : Component
 
         blackScreen?.SetActive(false);
         mainMenuCanvas?.SetActive(true);
+        if (World.Preferences.GetInt(PreferenceKeys.Backstory) == 0)
+        {
+            ShowQuestionnaire();
+            mainMenuCanvas?.SetActive(false);
+        }
+
         isReady = true;
+    }
+
+    private void ShowQuestionnaire()
+    {
+        backstoryGenerator?.Owner.SetActive(true);
+        mainMenu?.SetActive(false);
+        worldListMenu?.SetActive(false);
+        generatingBackstory = true;
     }
 
     /// <summary>Bound to each world entry's join button.</summary>
     public void OpenWorld(string worldName)
     {
         cacheWorldName = worldName;
+        if (World.Preferences.GetInt(PreferenceKeys.Backstory) == 0)
+        {
+            // The player chooses the world again once the questionnaire is done.
+            ShowQuestionnaire();
+            return;
+        }
+
         if (networkManager is null)
         {
             World.Log.Warning($"There is no session to join the world '{worldName}' with.");
@@ -91,7 +229,81 @@ public sealed class MainMenu : Component
     public void ReturnToMainMenu()
     {
         worldListMenu?.SetActive(false);
+        settingsCanvas?.SetActive(false);
+        lobbyCanvas?.SetActive(false);
+        creditsCanvas?.SetActive(false);
         mainMenu?.SetActive(true);
+    }
+
+    public void LobbyMenu() => ShowPanel(lobbyCanvas);
+
+    public void SettingsMenu() => ShowPanel(settingsCanvas);
+
+    public void CreditsMenu() => ShowPanel(creditsCanvas);
+
+    public void CharacterCustomizationMenu()
+    {
+        if (characterCustomization is null)
+        {
+            return;
+        }
+
+        customizationMenu = true;
+        mainMenu?.SetActive(false);
+        characterCustomization.Owner.SetActive(true);
+    }
+
+    /// <summary>Puts a copy of the customisation screen's current hat on the preview character, or no hat when it names none.</summary>
+    public void ResetHat()
+    {
+        if (currentHat is not null)
+        {
+            World.Destroy(currentHat);
+            currentHat.SetActive(false);
+            currentHat = null;
+        }
+
+        var name = characterCustomization?.currentHat ?? World.Preferences.GetString(PreferenceKeys.Hat);
+        var id = GetHatIDByName(name);
+        if (id < 0 || hatDatabase is null || menuPlayerCharacter?.hatRoot is not { } root)
+        {
+            return;
+        }
+
+        currentHat = World.Instantiate(hatDatabase.GetChild(id), root);
+        currentHat.LocalPosition = System.Numerics.Vector3.Zero;
+        currentHat.LocalRotation = System.Numerics.Quaternion.Identity;
+        currentHat.SetActive(true);
+    }
+
+    public int GetHatIDByName(string hatName)
+    {
+        if (hatDatabase is null)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < hatDatabase.ChildCount; i++)
+        {
+            if (hatDatabase.GetChild(i).Name == hatName)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void ShowPanel(SceneObject? panel)
+    {
+        if (panel is null)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        mainMenu?.SetActive(false);
+        worldListMenu?.SetActive(false);
     }
 
     public void QuitGame() => World.Platform.Quit();

@@ -39,16 +39,49 @@ public class ColorPickerTests : UITest
         picker.Setup(new Color(1f, 0f, 0f));
         Step();
 
-        // The square is 300 wide: top-right corner is full saturation and value; halfway down halves the value.
-        Click(299.9f, 150f);
+        // The square is 300 wide: hue runs left to right, saturation is full at the top and gone halfway down by half.
+        Click(100f, 150f);
         Assert.Equal(2, changes.Count);
-        Assert.Equal(0.5f, Round(picker.Hsv.V));
-        Assert.Equal(1f, Round(picker.Hsv.S));
+        Assert.Equal((Round(1f / 3f), 0.5f, 1f), (Round(picker.Hsv.H), Round(picker.Hsv.S), Round(picker.Hsv.V)));
 
-        // The hue strip sits at the right edge; a third of the way down is green.
-        Click(330f, 100f);
-        Assert.Equal(Round(1f / 3f), Round(picker.Hsv.H));
-        Assert.Equal(new Color(0f, 0.5f, 0f), Rounded(picker.CurrentColor));
+        // The value strip sits at the right edge; halfway down halves the brightness.
+        Click(330f, 150f);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.25f), Rounded(picker.CurrentColor));
+    }
+
+    [Fact]
+    public void WithTheFocusTheArrowsMoveHueAndSaturationAndPageKeysTheValue()
+    {
+        var picker = Element<ColorPicker>("Picker", 0f, 0f, 346f, 300f);
+        picker.Setup(new ColorHsv(0.5f, 0.5f, 0.5f).ToRgb());
+        Step();
+        picker.Select();
+        var start = picker.Hsv;
+        foreach (var (key, check) in new (KeyCode, Func<ColorHsv, bool>)[]
+        {
+            (KeyCode.RightArrow, h => h.H > start.H),
+            (KeyCode.UpArrow, h => h.S > start.S),
+            (KeyCode.PageDown, h => h.V < start.V),
+        })
+        {
+            Source.Press(key);
+            Step();
+            Source.Release(key);
+            Step();
+            Assert.True(check(picker.Hsv), key.ToString());
+        }
+    }
+
+    [Fact]
+    public void SettingUpAGreyOrBlackKeepsTheHueTheMarkerHad()
+    {
+        var picker = Element<ColorPicker>("Picker", 0f, 0f, 346f, 300f);
+        picker.Setup(new Color(0f, 1f, 0f));
+        picker.Setup(new Color(0.5f, 0.5f, 0.5f));
+        Assert.Equal((Round(1f / 3f), 0f, 0.5f), (Round(picker.Hsv.H), picker.Hsv.S, Round(picker.Hsv.V)));
+        picker.Setup(new Color(0f, 1f, 0f));
+        picker.Setup(Color.Black);
+        Assert.Equal((Round(1f / 3f), 1f, 0f), (Round(picker.Hsv.H), picker.Hsv.S, picker.Hsv.V));
     }
 
     [Fact]

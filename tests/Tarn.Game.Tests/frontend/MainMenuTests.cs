@@ -8,6 +8,7 @@ public class MainMenuTests
     private static World MenuWorld()
     {
         var world = new World(new WorldOptions { Name = "menu", Seed = 3, Http = new FakeHttp(), Platform = new HeadlessPlatform() });
+        world.Preferences.SetInt("Backstory", 1);
         world.AddSystem(new SessionSettings
         {
             Link = new RelayLinkOptions { Host = "127.0.0.1", Port = 1, ConnectOnCreate = false },

@@ -27,17 +27,20 @@ public static class MenuScene
     {
         _ = world.Input;
         _ = world.UI;
-        TitleScene.Build(world);
+        var figure = TitleScene.Build(world, wearsTopHat: false);
 
         var canvasObject = world.CreateObject("MainMenuCanvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<RectTransform>().Stretch();
 
         // The panels stand to the left, leaving the creature in the clearing in view.
-        var mainMenu = MenuStyle.Panel(world, canvasObject, "MainMenu", new Vector2(0f, 0f), new Vector2(90f, 470f), new Vector2(520f, 328f));
+        var mainMenu = MenuStyle.Panel(world, canvasObject, "MainMenu", new Vector2(0f, 0f), new Vector2(90f, 430f), new Vector2(520f, 484f));
         var play = MenuStyle.Button(world, mainMenu, "PlayButton", new Vector2(40f, 40f), new Vector2(440f, 80f), "PLAY", primary: true);
-        var website = MenuStyle.Button(world, mainMenu, "WebsiteButton", new Vector2(40f, 140f), new Vector2(440f, 64f), "WEBSITE");
-        var quit = MenuStyle.Button(world, mainMenu, "QuitButton", new Vector2(40f, 224f), new Vector2(440f, 64f), "QUIT");
+        var customise = MenuStyle.Button(world, mainMenu, "CustomiseButton", new Vector2(40f, 140f), new Vector2(440f, 64f), "CUSTOMISE");
+        var settingsButton = MenuStyle.Button(world, mainMenu, "SettingsButton", new Vector2(40f, 220f), new Vector2(212f, 64f), "SETTINGS");
+        var creditsButton = MenuStyle.Button(world, mainMenu, "CreditsButton", new Vector2(268f, 220f), new Vector2(212f, 64f), "CREDITS");
+        var website = MenuStyle.Button(world, mainMenu, "WebsiteButton", new Vector2(40f, 300f), new Vector2(440f, 64f), "WEBSITE");
+        var quit = MenuStyle.Button(world, mainMenu, "QuitButton", new Vector2(40f, 380f), new Vector2(440f, 64f), "QUIT");
 
         var worldList = MenuStyle.Panel(world, canvasObject, "WorldListMenu", new Vector2(0f, 0f), new Vector2(90f, 430f), new Vector2(760f, 560f));
         MenuStyle.Heading(world, worldList, "Title", new Vector2(48f, 32f), new Vector2(664f, 50f), "CHOOSE A WORLD");
@@ -68,9 +71,17 @@ public static class MenuScene
         blackScreen.AddComponent<RectTransform>().Stretch();
         blackScreen.AddComponent<UIImage>().Color = Color.Black;
 
+        var hats = HatCollection.Build(world);
+        var customization = MenuPanels.Customization(world, canvasObject, hats);
+        var questionnaire = MenuPanels.Questionnaire(world, mainMenu);
+
         var settings = SessionSettings.Of(world);
         var menu = world.CreateObject("MainMenuDriver").AddComponent(new MainMenu
         {
+            characterCustomization = customization,
+            menuPlayerCharacter = figure,
+            backstoryGenerator = questionnaire,
+            hatDatabase = hats,
             networkManagerTemplate = SessionTemplate.Build(world, settings),
             websiteAddress = settings.WebPage,
             mainMenu = mainMenu,
@@ -84,6 +95,11 @@ public static class MenuScene
         play.Clicked += menu.ShowWorldList;
         back.Clicked += menu.ReturnToMainMenu;
         quit.Clicked += menu.QuitGame;
+        customise.Clicked += menu.CharacterCustomizationMenu;
+        settingsButton.Clicked += menu.SettingsMenu;
+        creditsButton.Clicked += menu.CreditsMenu;
+        settingsButton.Interactable = menu.settingsCanvas is not null;
+        creditsButton.Interactable = menu.creditsCanvas is not null;
         website.Clicked += menu.OpenWebsite;
     }
 

@@ -83,7 +83,8 @@ public static class MenuStyle
         return button;
     }
 
-    private static Color AccentTint(float k) => new(Palette.Accent.R / Palette.Face.R * k, Palette.Accent.G / Palette.Face.G * k, Palette.Accent.B / Palette.Face.B * k);
+    /// <summary>The state tint that turns a button's face into the accent, scaled by <paramref name="k"/>.</summary>
+    public static Color AccentTint(float k) => new(Palette.Accent.R / Palette.Face.R * k, Palette.Accent.G / Palette.Face.G * k, Palette.Accent.B / Palette.Face.B * k);
 
     /// <summary>A text-only button for links ("Forgot password?").</summary>
     public static Button Link(World world, SceneObject parent, string name, Vector2 position, Vector2 size, string label)
