@@ -54,8 +54,8 @@ public static class MenuPanels
     public static BackstoryGenerator Questionnaire(World world, SceneObject mainMenu)
     {
         var canvasObject = world.CreateObject("BackstoryCanvas");
-        // Above the login form: a new player answers first, then logs in.
-        canvasObject.AddComponent<Canvas>().SortOrder = 60;
+        // Under the login form, which comes first; over the menu, which comes after.
+        canvasObject.AddComponent<Canvas>().SortOrder = 5;
         canvasObject.AddComponent<RectTransform>().Stretch();
         var backdrop = world.CreateObject("Backdrop", canvasObject);
         backdrop.AddComponent<RectTransform>().Stretch();
