@@ -239,7 +239,7 @@ public sealed class CopyTests : WorldTest
         for (var i = 0; i < 3; i++)
         {
             var copy = World.Instantiate(row, content);
-            copy.Name = i.ToString();
+            copy.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             copy.SetActive(true);
         }
 

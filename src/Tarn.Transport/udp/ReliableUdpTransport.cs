@@ -48,7 +48,7 @@ public sealed class ReliableUdpTransport : Transport
     public int MaxReliablePacketSize { get; set; } = 64 * 1024;
 
     /// <summary>One datagram at the smallest MTU the library starts with.</summary>
-    public int MaxUnreliablePacketSize => NetConstants.InitialMtu - NetConstants.HeaderSize;
+    public static int MaxUnreliablePacketSize => NetConstants.InitialMtu - NetConstants.HeaderSize;
 
     public override bool Available() => true;
 

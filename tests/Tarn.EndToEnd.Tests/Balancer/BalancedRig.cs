@@ -58,7 +58,7 @@ public sealed class BalancedRig : IAsyncDisposable
         RelayHost first = await RelayHost.StartAsync(RelaySettingsFor(balancer, accounts), logs);
         RelayHost second = await RelayHost.StartAsync(RelaySettingsFor(balancer, accounts), logs);
         var rig = new BalancedRig(folder, balancer, first, second) { Logs = logs };
-        await rig.UntilAsync(() => balancer.Balancer.Relays().Count == 2, "both relays to register");
+        await UntilAsync(() => balancer.Balancer.Relays().Count == 2, "both relays to register");
         return rig;
     }
 
@@ -143,7 +143,7 @@ public sealed class BalancedRig : IAsyncDisposable
         Balancer = new BalancerSettings { Url = $"http://127.0.0.1:{balancer.Port}", Secret = Secret, ReportIntervalSeconds = 0.05 },
     };
 
-    private async Task UntilAsync(Func<bool> condition, string what)
+    private static async Task UntilAsync(Func<bool> condition, string what)
     {
         var started = Stopwatch.GetTimestamp();
         while (!condition())

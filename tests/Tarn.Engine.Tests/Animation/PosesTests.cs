@@ -42,7 +42,7 @@ public sealed class PosesTests : WorldTest
         return _model.Snapshot();
     }
 
-    private (Vector3 Position, Quaternion Rotation, Vector3 Scale) Bone(string name, (Vector3, Quaternion, Vector3)[] pose) =>
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Bone(string name, (Vector3, Quaternion, Vector3)[] pose) =>
         pose[Array.IndexOf(RiggedModel.BoneNames, name)];
 
     private float Turn(string bone, (Vector3, Quaternion, Vector3)[] pose) =>

@@ -84,7 +84,7 @@ public sealed class LocalHttpServer : IDisposable
                 var head = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\nConnection: close\r\n");
                 if (answer.SendLength)
                 {
-                    head.Append($"Content-Length: {answer.Body.Length}\r\n");
+                    head.Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Length: {answer.Body.Length}\r\n");
                 }
 
                 head.Append("\r\n");

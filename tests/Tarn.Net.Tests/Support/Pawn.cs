@@ -40,6 +40,6 @@ public sealed class Pawn : NetworkComponent
     private void OnWhisper(NetworkObject? target, string text, bool loud)
     {
         LastWhisperTarget = target;
-        Calls.Add($"Whisper {target?.NetId.ToString() ?? "null"} {text} {loud}");
+        Calls.Add($"Whisper {target?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null"} {text} {loud}");
     }
 }
