@@ -17,8 +17,8 @@ public static class CommandLine
 
     private const string Epilogue = """
         A showcase scene (--scene) is a demo or check screen outside the game's flow, for looking at one
-        part of the game: the interface, a fight, a collect round, an invasion, the minimal player controller,
-        the renderer by day, night or tint.
+        part of the game: the interface, a fight, a collect round, an invasion, the minimal player
+        controller, the renderer by day, night or tint.
 
         A bot (--headless with --user, --password-file and --world) logs in, joins the world, plays for
         --seconds and writes --report. With a window, --user, --password-file and --world log in and join,
@@ -174,10 +174,10 @@ public static class CommandLine
         return options.Scene switch
         {
             _ when showcase.Map is null => null,
-            CollectDemoScene.Name => null,
+            CollectDemoScene.Name or SampleWalkScene.Name => null,
             FightDemoScene.Name when showcase.Map == PossessedSchoolScene.Name => null,
             FightDemoScene.Name => $"--scene {FightDemoScene.Name} is staged in its yard, or on --showcase-map \"{PossessedSchoolScene.Name}\".",
-            _ => $"--showcase-map is for --scene {CollectDemoScene.Name} or {FightDemoScene.Name}.",
+            _ => $"--showcase-map is for --scene {CollectDemoScene.Name}, {SampleWalkScene.Name} or {FightDemoScene.Name}.",
         };
     }
 

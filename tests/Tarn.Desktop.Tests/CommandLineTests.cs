@@ -65,7 +65,7 @@ public class CommandLineTests
     [InlineData("--scene FightDemo --fight maul", "--fight is blows or death, not 'maul'")]
     [InlineData("--scene FightDemo --freeze -1", "--freeze must be a number of seconds from 0 to 3600")]
     [InlineData("--scene CollectDemo --showcase-map quarry", "--showcase-map is one of Old Quarry, Harbour District or Possessed School, not 'quarry'")]
-    [InlineData("--scene RenderDemo --showcase-map=harbour+district", "--showcase-map is for --scene CollectDemo or FightDemo")]
+    [InlineData("--scene RenderDemo --showcase-map=harbour+district", "--showcase-map is for --scene CollectDemo, SampleWalk or FightDemo")]
     [InlineData("--scene FightDemo --showcase-map=old+quarry", "staged in its yard, or on --showcase-map \"Possessed School\"")]
     [InlineData("--scene UIDemo --headless --user mara --password-file p --world w", "a bot (--user) goes through the menu")]
     public void BadArgumentsAreRefusedWithAMessage(string line, string expected)
@@ -82,6 +82,7 @@ public class CommandLineTests
         { ["--scene", "CollectDemo", "--showcase-map", "harbour district"], "CollectDemo", new ShowcaseOptions { Map = "Harbour District" } },
         { ["--scene=FightDemo", "--showcase-map", "Possessed School", "--fight", "death", "--freeze", "3.5"], "FightDemo", new ShowcaseOptions { Map = "Possessed School", DeathFirst = true, FreezeAt = 3.5f } },
         { ["--scene", "FightDemo", "--fight", "blows", "--freeze=0"], "FightDemo", new ShowcaseOptions { FreezeAt = 0f } },
+        { ["--scene", "SampleWalk", "--showcase-map", "Harbour District"], "SampleWalk", new ShowcaseOptions { Map = "Harbour District" } },
     };
 
     [Theory]
