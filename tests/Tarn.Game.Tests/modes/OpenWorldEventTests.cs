@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarn.Engine;
 
 namespace Tarn.Game.Tests;
@@ -12,7 +13,7 @@ public class OpenWorldEventTests
         using var rig = new ModeRig(WorldRoom, clients: 1);
         var newborns = rig.Host.Characters();
         Assert.Equal(8, newborns.Count);
-        Assert.All(newborns, n => Assert.Equal((MainMechanics.DefaultNewbornCharacter, true), (n.characterID, n.canRespawn)));
+        Assert.All(newborns, n => Assert.Equal((CharacterRecipes.Medic, true), (n.characterID, n.canRespawn)));
         Assert.Empty(rig.Clients[0].Characters());
         Assert.All(rig.All, p => Assert.Same(p.Mechanics!.openWorldMusic, p.Mechanics.currentSoundtrack));
     }
@@ -91,6 +92,41 @@ public class OpenWorldEventTests
         Assert.Equal(OW_Event.NONE, state.curEvent);
         Assert.Empty(state.eventNewborns);
         Assert.Equal(8, rig.Host.Characters().Count);
+    }
+
+    [Theory]
+    [InlineData("Old Quarry")]
+    [InlineData("Harbour District")]
+    public void ANewcomerAtTheStartIsLeftInPeaceByTheRoamingCharacters(string mapName)
+    {
+        var map = mapName == OldQuarry.Name ? OldQuarry.Map : HarbourDistrict.Map;
+        using var rig = new ModeRig($"{mapName}|1.0|1", clients: 1, map: map);
+        rig.Host.Mechanics!.disableOpenWorldEvents = true;
+        var newcomer = rig.Clients[0];
+        newcomer.PlayerActor!.RequestActorID(Ids.PlayerCharacter);
+        rig.StepUntil(() => newcomer.PlayerActor!.characterModelData is not null, what: "the newcomer's character");
+        var player = rig.Host.Manager.FindObject(newcomer.PlayerActor!.NetId)!.GetComponent<Actor>()!;
+        var start = rig.Host.World.Find(ObjectNames.StartLocation)!.Position;
+        var roamers = rig.Host.Characters();
+        rig.StepUntil(() => roamers.All(n => n.actorParent?.actor is { characterModelData: not null }), what: "the roamers' characters");
+
+        // Every roamer is brought right up to the newcomer, where an enemy would strike at once.
+        foreach (var roamer in roamers)
+        {
+            roamer.Owner.Position = start + new Vector3(1f, 0f, 0f);
+            roamer.actorParent!.actor!.Owner.Position = start + new Vector3(1f, 0f, 0f);
+        }
+
+        for (var second = 0; second < 20; second++)
+        {
+            player.Owner.Position = start;
+            newcomer.PlayerActor!.Owner.Position = start;
+            rig.StepSeconds(1f);
+        }
+
+        Assert.All(roamers, n => Assert.Equal(Ids.AllyTeam, n.actorParent!.actor!.teamID));
+        Assert.All(roamers, n => Assert.NotSame(player.Owner, n.nearestEnemy));
+        Assert.Equal(player.characterModelData!.maxHealth, player.curHealth);
     }
 
     [Fact]

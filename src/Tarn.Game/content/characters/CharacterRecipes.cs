@@ -10,6 +10,9 @@ namespace Tarn.Game;
 public static class CharacterRecipes
 {
     public const int Player = 0;
+
+    /// <summary>The gentle ally that roams the open world's maps, on the players' side.</summary>
+    public const int Medic = 2;
     public const int Newborn = 3;
     public const int Grimble = 5;
     public const int Soldier = 9;

@@ -17,6 +17,10 @@ public static class WorldCatalogue
         var mechanics = mechanicsObject.AddComponent<MainMechanics>();
         Fill(world, mechanics);
 
+        // The characters that roam an open world are the players' allies: a newcomer standing at
+        // the start is left in peace, and only the events' invaders and patrols come hunting.
+        mechanics.overrideCharacterID = CharacterRecipes.Medic;
+
         world.CreateObject(ObjectNames.ActorsContainer);
         world.CreateObject(ObjectNames.PlayersContainer);
         world.CreateObject(ObjectNames.StartLocation);
