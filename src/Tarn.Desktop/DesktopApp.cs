@@ -90,6 +90,7 @@ public static class DesktopApp
             : null;
         world.AddSystem(SessionPlan.Settings(settings.Endpoints));
         world.AddSystem(new ChatSettings { LinesPerSecond = settings.Chat.LinesPerSecond, LineBurst = settings.Chat.LineBurst });
+        ApplyStoredDisplay(world, settings, options);
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
         world.Quality.Level = settings.Graphics.QualityLevel;
         world.AddSystem(new AudioMixer());
@@ -234,6 +235,22 @@ public static class DesktopApp
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions ReportJson = new() { WriteIndented = false };
+
+    /// <summary>What the settings panel stored wins over the settings file; a size on the command line wins over both.</summary>
+    private static void ApplyStoredDisplay(World world, DesktopSettings settings, CommandLineOptions options)
+    {
+        var stored = DisplayPreferences.Read(world.Preferences);
+        if (options.Width is null && options.Height is null && stored.Width is { } width && stored.Height is { } height)
+        {
+            settings.Window.Width = width;
+            settings.Window.Height = height;
+        }
+
+        settings.Window.Fullscreen = stored.Mode is { } mode ? SettingsMenu.IsFullScreen(mode) : settings.Window.Fullscreen;
+        settings.Window.VSync = stored.VSync ?? settings.Window.VSync;
+        settings.Window.TargetFrameRate = stored.FrameRate ?? settings.Window.TargetFrameRate;
+        settings.Graphics.QualityLevel = stored.Quality ?? settings.Graphics.QualityLevel;
+    }
 
     private static int RunWindow(World world, DesktopSettings settings, CommandLineOptions options, TextWriter errors)
     {

@@ -141,6 +141,10 @@ public sealed class CharacterCustomization : Component
             {
                 var colors = button.Colors;
                 button.Colors = colors with { Normal = colors.Selected, Highlighted = colors.Selected };
+                if (label is not null)
+                {
+                    label.Color = Palette.InkOnLight;
+                }
             }
         }
 

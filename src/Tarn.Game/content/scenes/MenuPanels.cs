@@ -11,31 +11,33 @@ public static class MenuPanels
 
     public static CharacterCustomization Customization(World world, SceneObject canvas, SceneObject hats)
     {
-        var panel = MenuStyle.Panel(world, canvas, "CharacterCustomization", Vector2.Zero, new Vector2(90f, 300f), new Vector2(860f, 700f));
-        MenuStyle.Heading(world, panel, "Title", new Vector2(48f, 32f), new Vector2(760f, 50f), "CUSTOMISE");
-        MenuStyle.Text(world, panel, "HatsLabel", new Vector2(48f, 100f), new Vector2(340f, 30f), "HAT", UISizes.Small).Color = Palette.Muted;
-        MenuStyle.Text(world, panel, "FurLabel", new Vector2(436f, 100f), new Vector2(380f, 30f), "FUR COLOUR", UISizes.Small).Color = Palette.Muted;
+        // On the right, beside the preview creature in the clearing.
+        var panel = MenuStyle.Panel(world, canvas, "CharacterCustomization", new Vector2(1f, 0f), new Vector2(-80f, 430f), new Vector2(740f, 620f));
+        MenuStyle.Heading(world, panel, "Title", new Vector2(40f, 28f), new Vector2(660f, 50f), "CUSTOMISE");
+        MenuStyle.Text(world, panel, "HatsLabel", new Vector2(40f, 88f), new Vector2(300f, 30f), "HAT", UISizes.Small).Color = Palette.Muted;
+        MenuStyle.Text(world, panel, "FurLabel", new Vector2(372f, 88f), new Vector2(328f, 30f), "FUR COLOUR", UISizes.Small).Color = Palette.Muted;
 
-        var well = MenuStyle.Element(world, panel, "HatList", new Vector2(48f, 140f), new Vector2(356f, 420f)).AddComponent<UIImage>();
+        var well = MenuStyle.Element(world, panel, "HatList", new Vector2(40f, 124f), new Vector2(300f, 380f)).AddComponent<UIImage>();
         well.Color = Palette.Well;
         well.CornerRadius = UISizes.RowCorner;
-        var view = MenuStyle.Element(world, well.Owner, "View", new Vector2(0f, 8f), new Vector2(356f, 404f)).AddComponent<ScrollView>();
-        var content = MenuStyle.Element(world, view.Owner, "Content", Vector2.Zero, new Vector2(356f, 404f));
+        var view = MenuStyle.Element(world, well.Owner, "View", new Vector2(0f, 8f), new Vector2(300f, 364f)).AddComponent<ScrollView>();
+        var content = MenuStyle.Element(world, view.Owner, "Content", Vector2.Zero, new Vector2(300f, 364f));
         view.Content = content.GetComponent<RectTransform>();
-        var template = MenuStyle.Button(world, content, "HatButtonTemplate", new Vector2(12f, 4f), new Vector2(318f, 60f), "HAT");
+        var template = MenuStyle.Button(world, content, "HatButtonTemplate", new Vector2(12f, 4f), new Vector2(264f, 56f), "HAT");
         template.Colors = template.Colors with { Selected = MenuStyle.AccentTint(1f) };
+        template.Label!.LetterSpacing = 1f;
         template.Owner.SetActive(false);
 
-        var picker = MenuStyle.Element(world, panel, "ColorPicker", new Vector2(436f, 140f), new Vector2(376f, 330f)).AddComponent<ColorPicker>();
+        var picker = MenuStyle.Element(world, panel, "ColorPicker", new Vector2(372f, 124f), new Vector2(328f, 290f)).AddComponent<ColorPicker>();
         picker.DefaultColor = DefaultFur;
-        var swatch = MenuStyle.Element(world, panel, "Swatch", new Vector2(436f, 494f), new Vector2(66f, 66f)).AddComponent<UIImage>();
+        var swatch = MenuStyle.Element(world, panel, "Swatch", new Vector2(372f, 440f), new Vector2(60f, 60f)).AddComponent<UIImage>();
         swatch.CornerRadius = UISizes.IconCorner;
         swatch.Color = DefaultFur;
         picker.ValueChanged += c => swatch.Color = c.WithAlpha(1f);
-        var random = MenuStyle.Button(world, panel, "RandomButton", new Vector2(522f, 500f), new Vector2(290f, 54f), "RANDOM COLOUR");
+        var random = MenuStyle.Button(world, panel, "RandomButton", new Vector2(448f, 444f), new Vector2(252f, 52f), "RANDOM COLOUR");
 
-        var cancel = MenuStyle.Button(world, panel, "CustomizationCancel", new Vector2(48f, 600f), new Vector2(300f, 64f), "CANCEL");
-        var apply = MenuStyle.Button(world, panel, "CustomizationApply", new Vector2(512f, 600f), new Vector2(300f, 64f), "APPLY", primary: true);
+        var cancel = MenuStyle.Button(world, panel, "CustomizationCancel", new Vector2(40f, 532f), new Vector2(300f, 60f), "CANCEL");
+        var apply = MenuStyle.Button(world, panel, "CustomizationApply", new Vector2(400f, 532f), new Vector2(300f, 60f), "APPLY", primary: true);
 
         panel.SetActive(false);
         var screen = panel.AddComponent(new CharacterCustomization

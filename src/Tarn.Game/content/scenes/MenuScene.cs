@@ -74,6 +74,8 @@ public static class MenuScene
         var hats = HatCollection.Build(world);
         var customization = MenuPanels.Customization(world, canvasObject, hats);
         var questionnaire = MenuPanels.Questionnaire(world, mainMenu);
+        var settingsPanel = MenuSettingsPanels.Settings(world, canvasObject, out var settingsBack);
+        var creditsPanel = MenuSettingsPanels.Credits(world, canvasObject, out var creditsBack);
 
         var settings = SessionSettings.Of(world);
         var menu = world.CreateObject("MainMenuDriver").AddComponent(new MainMenu
@@ -82,6 +84,8 @@ public static class MenuScene
             menuPlayerCharacter = figure,
             backstoryGenerator = questionnaire,
             hatDatabase = hats,
+            settingsCanvas = settingsPanel.Owner,
+            creditsCanvas = creditsPanel.Owner,
             networkManagerTemplate = SessionTemplate.Build(world, settings),
             websiteAddress = settings.WebPage,
             mainMenu = mainMenu,
@@ -98,8 +102,8 @@ public static class MenuScene
         customise.Clicked += menu.CharacterCustomizationMenu;
         settingsButton.Clicked += menu.SettingsMenu;
         creditsButton.Clicked += menu.CreditsMenu;
-        settingsButton.Interactable = menu.settingsCanvas is not null;
-        creditsButton.Interactable = menu.creditsCanvas is not null;
+        settingsBack.Clicked += menu.ReturnToMainMenu;
+        creditsBack.Clicked += menu.ReturnToMainMenu;
         website.Clicked += menu.OpenWebsite;
     }
 
