@@ -188,6 +188,15 @@ public sealed class Bot(World world, string user, string password, string worldN
         Finish();
     }
 
+    /// <summary>Ends the run where it stands (the program was asked to stop): the report is what the bot saw up to now.</summary>
+    public void Stop()
+    {
+        if (!Finished)
+        {
+            Finish();
+        }
+    }
+
     private void Finish()
     {
         Report.Errors = [.. world.Log.OfLevel(LogLevel.Error).Select(e => e.Message)];

@@ -215,6 +215,7 @@ public static class DesktopApp
         catch (OperationCanceledException)
         {
             world.Log.Info("Bot run cancelled.");
+            bot.Stop();
         }
 
         world.Log.Info($"Bot {(bot.Report.Joined ? "played in" : "did not join")} '{bot.Report.RoomName}'.");
