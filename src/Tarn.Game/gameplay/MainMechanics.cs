@@ -8,7 +8,9 @@ namespace Tarn.Game;
 /// hats, start locations, the HUD elements the actors drive) and its look-ups. Its named scene
 /// references are spread over the other parts by what uses them; its roles are classes of their
 /// own: <see cref="ModeSpawner"/>, <see cref="Soundtrack"/>, <see cref="NightLighting"/>,
-/// <see cref="PauseMenu"/>, <see cref="HatPickups"/> and <see cref="NameLabel"/>.
+/// <see cref="PauseMenu"/>, <see cref="HatPickups"/> and <see cref="NameLabel"/>. It stays near
+/// 700 lines over its parts because the scene's builders and the players' code set some eighty of
+/// its named references.
 /// </summary>
 public sealed partial class MainMechanics : Component
 {
