@@ -179,12 +179,17 @@ public class WorldManagerTests
             return pickup;
         }).ToList();
 
-        Assert.All(rig.All, p => Assert.Single(p.World.FindAllWithTag(Tags.Hat)));
+        // The worn hats carry no "Hat" tag: the pick-ups are the map's own and the one made here.
+        Assert.All(rig.All, p => Assert.All(p.World.FindAllWithTag(Tags.Hat), h => Assert.Null(h.GetComponentInParent<Actor>())));
+        Assert.All(rig.All, p => Assert.Contains(pickups, h => p.World.FindAllWithTag(Tags.Hat).Contains(h)));
+
+        var all = rig.All.SelectMany(p => p.World.FindAllWithTag(Tags.Hat)).ToList();
 
         // Sandbox turns the pick-ups off on every peer; the hats on the players' heads stay on.
         rig.Host.State!.gameModeSync = GameMode.SANDBOX;
         rig.StepUntil(() => rig.All.All(p => p.Mechanics!.gameMode == GameMode.SANDBOX), what: "sandbox everywhere");
         Assert.All(pickups, p => Assert.False(p.ActiveSelf));
+        Assert.All(all, h => Assert.False(h.ActiveInHierarchy));
         Assert.All(rig.All, p => Assert.Equal(rig.All.Count, p.World.FindObjectsOfType<Actor>().Count(a => a.currentHat is { ActiveInHierarchy: true })));
     }
 }

@@ -18,10 +18,11 @@ public sealed class MapGrid
     public const char Rock = 'o';
     public const char Lamp = 'L';
     public const char Water = '~';
+    public const char HatSpot = 'h';
     public const char Void = ' ';
 
     /// <summary>Every character a map may use.</summary>
-    public static readonly string Legend = new([Floor, Wall, Start, CustardPoint, MonsterStart, Tree, Crate, Rock, Lamp, Water, Void]);
+    public static readonly string Legend = new([Floor, Wall, Start, CustardPoint, MonsterStart, Tree, Crate, Rock, Lamp, Water, HatSpot, Void]);
 
     private readonly string[] _rows;
 

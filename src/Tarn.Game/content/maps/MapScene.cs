@@ -26,6 +26,7 @@ public static class MapScene
         var ground = world.CreateObject("Ground");
         BuildGround(world, ground, grid, map);
         BuildProps(world, ground, grid, map);
+        HatSpots.Place(world, grid.Cells(MapGrid.HatSpot));
 
         var starts = grid.Cells(MapGrid.Start);
         var mechanics = WorldCatalogue.Build(world, starts);

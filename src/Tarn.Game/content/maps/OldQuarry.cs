@@ -12,7 +12,7 @@ public static class OldQuarry
 
     public const int BuildIndex = 3;
 
-    // # rock wall  . floor  S start  c custard point  M monster start  T tree  x crate  o boulder  L lamp  ~ water
+    // # rock wall  . floor  S start  c custard point  M monster start  T tree  x crate  o boulder  L lamp  ~ water  h hat to find
     public static WorldMap Map { get; } = new()
     {
         Name = Name,
@@ -27,20 +27,20 @@ public static class OldQuarry
         Grid = """
             ########################
             #c....o.....c....~~~~~c#
-            #..T....x..c....~~~~~~.#
+            #.hT....x..c....~~~~~~h#
             #...c...xx..o....~~~c..#
             #.o.....L.......c......#
             #....###....c....o..T..#
-            #c...#c.........###....#
+            #c...#ch........###....#
             #....#..o...M.....#c...#
-            #..x......L.......#..c.#
+            #..x......L.......#.hc.#
             #..xc.....###..o.......#
             #.......c.#c......L..c.#
-            #.o.......#....x.......#
+            #.o.......#h...x.......#
             #...c..T......xx..c..o.#
             #...c...S.o.S.....c..S.#
             #c...L......c....###...#
-            #.....o.....o...c#c....#
+            #.....o.....o...c#ch...#
             #.c...................c#
             ########################
             """,

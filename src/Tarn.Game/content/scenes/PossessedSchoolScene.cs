@@ -32,6 +32,7 @@ public static class PossessedSchoolScene
         // The yard's lamps come first: the renderer lights the scene with the first few point lights it finds.
         BuildYard(world);
         SchoolBuilding.Build(world);
+        HatSpots.Place(world, HatPlaces);
 
         var mechanics = WorldCatalogue.Build(world, [new Vector3(-3f, 0f, -14f), new Vector3(3f, 0f, -14f), new Vector3(0f, 0f, -18f)]);
         mechanics.gameMode = GameMode.OPEN_WORLD;
@@ -80,6 +81,13 @@ public static class PossessedSchoolScene
         Primitives.Add(world, parent, "Backboard", PrimitiveShape.Box, at + new Vector3(0f, 3.2f, 0.3f), new Vector3(1.6f, 1f, 0.06f), new Color(0.85f, 0.85f, 0.85f));
         Primitives.Add(world, parent, "Rim", PrimitiveShape.Cylinder, at + new Vector3(0f, 2.9f, 0.7f), new Vector3(0.5f, 0.02f, 0.5f), new Color(0.9f, 0.35f, 0.1f));
     }
+
+    /// <summary>Where the hats hide: a classroom at each end, the corridor, behind the court, by the trees and the far fence.</summary>
+    private static readonly Vector3[] HatPlaces =
+    [
+        new(-17f, 0f, 10f), new(17f, 0f, -4f), new(0f, 0f, 1.5f),
+        new(14f, 0f, -28f), new(-24f, 0f, -17f), new(-27f, 0f, -28f),
+    ];
 
     /// <summary>Where custards (and characters) may appear: the classrooms, the corridor and the yard.</summary>
     private static readonly Vector3[] CustardPoints =
