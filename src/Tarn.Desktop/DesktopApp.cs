@@ -93,6 +93,7 @@ public static class DesktopApp
         ApplyStoredDisplay(world, settings, options);
         world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
         world.Quality.Level = settings.Graphics.QualityLevel;
+        world.Quality.AdaptToFrameRate = settings.Graphics.FrameRateOptimizer;
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);

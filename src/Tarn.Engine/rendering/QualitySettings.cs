@@ -53,4 +53,10 @@ public sealed class QualitySettings
     }
 
     public QualityLevel Current => _levels[_level];
+
+    /// <summary>
+    /// Whether the scene's frame-rate optimiser may lower the render scale and the level below the
+    /// one chosen when the frame rate drops, and raise them back; off, it leaves both alone.
+    /// </summary>
+    public bool AdaptToFrameRate { get; set; } = true;
 }

@@ -57,6 +57,11 @@ public static class WorldSceneKit
             torch.AddComponent<FlashlightScript>();
         }
 
+        if (mechanics.cameraMain is { } view && view.GetComponent<FrameRateOptimizer>() is null)
+        {
+            view.AddComponent<FrameRateOptimizer>();
+        }
+
         var stateObject = world.CreateObject(SceneStateName);
         stateObject.AddComponent<NetworkObject>();
         var state = stateObject.AddComponent(new SceneMechanics { mainMechanics = mechanics, sandboxUI = mechanics.sandboxUI });
