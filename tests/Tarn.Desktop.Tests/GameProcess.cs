@@ -83,6 +83,17 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the process ignores the signal from birth: a job that a shell without job control
+    /// starts in the background ignores SIGINT, and that carries on to its children; the runtime
+    /// keeps it so.
+    /// </summary>
+    public bool Ignores(int signal)
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     /// <summary>The exit code and how long the process took to end, or null when it is still running after the time given.</summary>
     public async Task<(int ExitCode, TimeSpan Took)?> WaitForExit(double seconds)
     {

@@ -38,6 +38,11 @@ public sealed class StopSignalTests : IDisposable
         var report = _folder.File("host.json");
         var host = Start(BotArguments(data, "hostess", report));
         Assert.True(await host.WaitForLine("The bot plays in"), host.Output);
+        if (host.Ignores(signal))
+        {
+            // Started as a background job by a shell without job control, as the test runner may be.
+            return;
+        }
 
         host.Signal(signal);
 
