@@ -10,7 +10,7 @@ namespace Tarn.Desktop;
 /// through the world's exit. In the world it says its lines, one a second, and notes every chat
 /// line it is shown. <see cref="Step"/> runs after every frame.
 /// </summary>
-public sealed class Bot(World world, string user, string password, string worldName, double playSeconds, IReadOnlyList<string>? say = null)
+public sealed class Bot(World world, string user, string password, string worldName, double playSeconds, IReadOnlyList<string>? say = null, BotRound? round = null)
 {
     /// <summary>Game seconds between the bot's chat lines, and from joining to the first.</summary>
     public const double SecondsBetweenLines = 1;
@@ -29,10 +29,14 @@ public sealed class Bot(World world, string user, string password, string worldN
     private int _said;
     private double _lastSaid;
 
+    /// <summary>The scene the bot waits for after hosting or joining a round; null for a world, whose map is the "Map" preference.</summary>
+    private string? _roundScene;
+
     private enum Stage
     {
         WaitingForSession,
         LoggingIn,
+        FindingRoom,
         Joining,
         Playing,
         Leaving,
@@ -68,8 +72,23 @@ public sealed class Bot(World world, string user, string password, string worldN
                 {
                     Report.Authenticated = true;
                     _notices = SessionNotice.Of(world).Posted;
-                    _session.JoinOpenWorld(false, worldName);
-                    Next(Stage.Joining, now);
+                    if (round?.JoinRoom is not null)
+                    {
+                        _session.serverListReady = false;
+                        transport.RequestServerList(Tarn.Protocol.SkeinRegions.Any);
+                        Next(Stage.FindingRoom, now);
+                    }
+                    else if (round?.Host is { } choice)
+                    {
+                        _roundScene = choice.Map;
+                        _session.HostRound(choice);
+                        Next(Stage.Joining, now);
+                    }
+                    else
+                    {
+                        _session.JoinOpenWorld(false, worldName);
+                        Next(Stage.Joining, now);
+                    }
                 }
                 else if (_session is { SkeinTransport: { IsConnectedToRelay: false } link } && now - _stageStart > UnreachableSeconds)
                 {
@@ -82,8 +101,27 @@ public sealed class Bot(World world, string user, string password, string worldN
                 }
 
                 break;
+            case Stage.FindingRoom:
+                if (_session is { serverListReady: true, SkeinTransport: { } list })
+                {
+                    if (TarnNetworkManager.FindRoomByName(list.relayServerList, round!.JoinRoom!) is not { } room)
+                    {
+                        Fail($"No room named '{round.JoinRoom}' is open on the relay.");
+                        break;
+                    }
+
+                    _roundScene = RoomDescriptor.Fields(room.serverData)[RoomDescriptor.MapField];
+                    _session.JoinRound(room);
+                    Next(Stage.Joining, now);
+                }
+                else if (now - _stageStart > StageTimeoutSeconds)
+                {
+                    Fail("The relay sent no room list.");
+                }
+
+                break;
             case Stage.Joining:
-                var map = world.Preferences.GetString(PreferenceKeys.Map);
+                var map = _roundScene ?? world.Preferences.GetString(PreferenceKeys.Map);
                 if (_session is { requestingToJoin: false, IsClientConnected: true } && world.CurrentSceneName == map &&
                     world.FindWithTag(Tags.Mechanics) is not null)
                 {
@@ -141,6 +179,14 @@ public sealed class Bot(World world, string user, string password, string worldN
         if (world.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } mechanics)
         {
             Report.GameMode = mechanics.CurrentGameMode.ToString();
+        }
+
+        Report.Map = world.CurrentSceneName;
+        if (world.FindObjectsOfType<SceneMechanics>().FirstOrDefault() is { } scene)
+        {
+            // The timer counts down: the round's length is what it showed first, in whole minutes.
+            Report.Timer = Math.Max(Report.Timer, (int)MathF.Ceiling(scene.timer / 60f));
+            Report.Custards = scene.custardCount;
         }
     }
 

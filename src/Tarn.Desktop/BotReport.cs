@@ -28,6 +28,18 @@ public sealed class BotReport
     [JsonPropertyName("gameMode")]
     public string GameMode { get; set; } = "NONE";
 
+    /// <summary>The scene the bot played in.</summary>
+    [JsonPropertyName("map")]
+    public string Map { get; set; } = string.Empty;
+
+    /// <summary>The round's length in whole minutes, as the scene state gave it.</summary>
+    [JsonPropertyName("timer")]
+    public int Timer { get; set; }
+
+    /// <summary>The custard count of the scene state.</summary>
+    [JsonPropertyName("custards")]
+    public int Custards { get; set; }
+
     [JsonPropertyName("errors")]
     public List<string> Errors { get; set; } = [];
 

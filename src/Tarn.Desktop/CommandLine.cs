@@ -21,7 +21,8 @@ public static class CommandLine
         controller, the renderer by day, night or tint.
 
         A bot (--headless with --user, --password-file and --world) logs in, joins the world, plays for
-        --seconds and writes --report. With a window, --user, --password-file and --world log in and join,
+        --seconds and writes --report. With --host MODE in place of --world it hosts a round (--map,
+        --timer, --custards, --room); with --join-room NAME it joins the oldest room of that name. With a window, --user, --password-file and --world log in and join,
         and the player plays on from there.
 
         Exit codes: 0 success, 1 the game could not run, 2 bad arguments.
@@ -53,12 +54,33 @@ public static class CommandLine
         CommandLineOption.Value("--user", "NAME", "Bot: log in as NAME (a new name is registered on the game's own relay).", CommandLineSyntax.Text, (o, v) => o with { User = v }),
         CommandLineOption.Value("--password-file", "FILE", "Bot: read the password from the first line of FILE.", CommandLineSyntax.Text, (o, v) => o with { PasswordFile = v }),
         CommandLineOption.Value("--world", "WORLD", "Bot: join the open world WORLD.", CommandLineSyntax.Text, (o, v) => o with { WorldName = v }),
+        CommandLineOption.Value(
+            "--host",
+            "MODE",
+            "Bot: host a round of collect, versus or sandbox instead of joining a world.",
+            CommandLineSyntax.OneOf("--host is collect, versus or sandbox", "collect", "versus", "sandbox"),
+            (o, v) => o with { HostMode = v }),
+        CommandLineOption.Value("--map", "NAME", $"Bot: the map of the round it hosts: {Choices(RoundMaps.Names)} (default {RoundMaps.Names[0]}).", RoundMap, (o, v) => o with { Map = v }),
+        CommandLineOption.Value(
+            "--timer",
+            "MIN",
+            $"Bot: the length of the round it hosts, in whole minutes from {RoundChoice.MinTimerMinutes} to {RoundChoice.MaxTimerMinutes} (default {RoundChoice.DefaultTimerMinutes}).",
+            CommandLineSyntax.WholeNumber(RoundChoice.MinTimerMinutes, RoundChoice.MaxTimerMinutes),
+            (o, v) => o with { TimerMinutes = v }),
+        CommandLineOption.Value(
+            "--custards",
+            "N",
+            $"Bot: the custards of the round it hosts, from {RoundChoice.MinCustards} to {RoundChoice.MaxCustards} (default {RoundChoice.DefaultCustards}).",
+            CommandLineSyntax.WholeNumber(RoundChoice.MinCustards, RoundChoice.MaxCustards),
+            (o, v) => o with { Custards = v }),
+        CommandLineOption.Value("--room", "NAME", "Bot: the name of the room it hosts (default \"Room \" and a number).", CommandLineSyntax.Text, (o, v) => o with { RoomName = v }),
+        CommandLineOption.Value("--join-room", "NAME", "Bot: join the oldest room of this name instead of a world.", CommandLineSyntax.Text, (o, v) => o with { JoinRoom = v }),
         CommandLineOption.Value("--seconds", "S", "Bot: play for S seconds, then leave (default 10).", Seconds, (o, v) => o with { Seconds = v }),
         CommandLineOption.Values("--say", "TEXT", "Bot: once in the world, send TEXT as a chat line, one line a second.", ChatLine, (o, v) => o with { Say = v }),
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, errors, chat.",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, map, timer (minutes), custards, errors, chat.",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
 
@@ -183,15 +205,28 @@ public static class CommandLine
 
     private static string? BotProblem(CommandLineOptions options)
     {
-        var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null || options.Say.Count > 0;
+        var hosting = options.Map is not null || options.TimerMinutes is not null || options.Custards is not null || options.RoomName is not null;
+        var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null ||
+            options.Say.Count > 0 || options.HostMode is not null || options.JoinRoom is not null || hosting;
         if (options.User is null)
         {
-            return botOnly ? "--password-file, --world, --seconds, --say and --report are for bots: give --user NAME too." : null;
+            return botOnly ? "--password-file, --world, --host, --join-room, --seconds, --say and --report are for bots: give --user NAME too." : null;
         }
 
-        if (options.PasswordFile is null || options.WorldName is null)
+        var goals = (options.WorldName is null ? 0 : 1) + (options.HostMode is null ? 0 : 1) + (options.JoinRoom is null ? 0 : 1);
+        if (options.PasswordFile is null || goals == 0)
         {
-            return "A bot needs --password-file FILE and --world WORLD.";
+            return "A bot needs --password-file FILE and --world WORLD (or --host MODE, or --join-room NAME).";
+        }
+
+        if (goals > 1)
+        {
+            return "A bot plays in one place: give one of --world, --host and --join-room.";
+        }
+
+        if (hosting && options.HostMode is null)
+        {
+            return "--map, --timer, --custards and --room are for a round the bot hosts: give --host MODE too.";
         }
 
         if (!options.Headless)
@@ -212,6 +247,12 @@ public static class CommandLine
         ShowcaseScenes.Maps.FirstOrDefault(map => string.Equals(map, text, StringComparison.OrdinalIgnoreCase)) is { } map
             ? (map, null)
             : (string.Empty, $"{name} is one of {Choices(ShowcaseScenes.Maps)}, not '{text}'.");
+
+    /// <summary>A map of the hosting screen's list, in any case; quote a name with spaces.</summary>
+    private static ValueReader<string> RoundMap => static (name, text) =>
+        RoundMaps.Names.FirstOrDefault(map => string.Equals(map, text, StringComparison.OrdinalIgnoreCase)) is { } map
+            ? (map, null)
+            : (string.Empty, $"{name} is one of {Choices(RoundMaps.Names)}, not '{text}'.");
 
     private static ValueReader<float> FreezeSeconds => static (name, text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600

@@ -49,6 +49,24 @@ public sealed record CommandLineOptions
     /// <summary>Where a bot writes its report (JSON).</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>The game mode a bot hosts a round of ("collect", "versus" or "sandbox"), from --host MODE.</summary>
+    public string? HostMode { get; init; }
+
+    /// <summary>The map of the round a bot hosts, from --map NAME.</summary>
+    public string? Map { get; init; }
+
+    /// <summary>The length in whole minutes of the round a bot hosts, from --timer MIN.</summary>
+    public int? TimerMinutes { get; init; }
+
+    /// <summary>The custards of the round a bot hosts, from --custards N.</summary>
+    public int? Custards { get; init; }
+
+    /// <summary>The name of the room a bot hosts, from --room NAME.</summary>
+    public string? RoomName { get; init; }
+
+    /// <summary>The room a bot joins by name (the oldest of that name), from --join-room NAME.</summary>
+    public string? JoinRoom { get; init; }
+
     /// <summary>The showcase scene to open instead of the menu, from --scene NAME.</summary>
     public string? Scene { get; init; }
 

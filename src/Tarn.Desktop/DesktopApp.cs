@@ -120,7 +120,7 @@ public static class DesktopApp
 
             if (options.IsBot)
             {
-                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName!, double.PositiveInfinity, options.Say)));
+                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName ?? string.Empty, double.PositiveInfinity, options.Say, BotRound.From(options, () => world.Random.Range(0, 999)))));
             }
 
             return options.Headless
@@ -202,7 +202,8 @@ public static class DesktopApp
 
     private static async Task<int> RunBotAsync(World world, CommandLineOptions options, string password, CancellationToken cancel)
     {
-        var bot = new Bot(world, options.User!, password, options.WorldName!, options.Seconds ?? DefaultBotSeconds, options.Say);
+        var round = BotRound.From(options, () => world.Random.Range(0, 999));
+        var bot = new Bot(world, options.User!, password, options.WorldName ?? string.Empty, options.Seconds ?? DefaultBotSeconds, options.Say, round);
         var frameTime = TimeSpan.FromSeconds(HeadlessFrameTime);
         using var timer = new PeriodicTimer(frameTime);
         try

@@ -1,3 +1,5 @@
+using Tarn.Game;
+
 namespace Tarn.Desktop.Tests;
 
 public class BotCommandLineTests
@@ -32,6 +34,14 @@ public class BotCommandLineTests
     [InlineData("--headless --user mara --password-file p --world w --say a b", "Unexpected argument 'b'")]
     [InlineData("--headless --user mara --password-file p --world w --say xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", "at most 80 characters")]
     [InlineData("--transport quic", "--transport is tcp or udp")]
+    [InlineData("--headless --user mara --password-file p --host party", "--host is collect, versus or sandbox")]
+    [InlineData("--headless --user mara --password-file p --host collect --map Moon", "--map is one of")]
+    [InlineData("--headless --user mara --password-file p --host collect --timer 7.5", "--timer")]
+    [InlineData("--headless --user mara --password-file p --host collect --custards 0", "--custards")]
+    [InlineData("--headless --user mara --password-file p --host collect --world w", "give one of --world, --host and --join-room")]
+    [InlineData("--headless --user mara --password-file p --join-room r --host versus", "give one of --world, --host and --join-room")]
+    [InlineData("--headless --user mara --password-file p --join-room r --timer 3", "give --host MODE too")]
+    [InlineData("--headless --host collect", "give --user NAME too")]
     [InlineData("--relay-http relay.example.org", "--relay-http takes an http or https address")]
     [InlineData("--relay-http ftp://relay.example.org", "--relay-http takes an http or https address")]
     public void Bad_bot_and_relay_options_say_what_is_wrong(string args, string message)
@@ -39,6 +49,24 @@ public class BotCommandLineTests
         var (options, error) = CommandLine.Parse(args.Split(' '));
         Assert.Null(options);
         Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_hosting_bot_takes_its_round_from_the_options_and_a_joining_bot_its_room_name()
+    {
+        var (options, error) = CommandLine.Parse(
+            ["--headless", "--user", "mara", "--password-file", "p", "--host", "versus", "--map", "old quarry", "--timer", "3", "--custards", "7", "--room", "Pit"]);
+        Assert.Null(error);
+        Assert.Equal(new RoundChoice(Game.OldQuarry.Name, "VERSUS", 3, 7, "Pit"), BotRound.From(options!, () => 1)!.Host);
+
+        (options, error) = CommandLine.Parse(["--headless", "--user", "mara", "--password-file", "p", "--host", "sandbox"]);
+        Assert.Null(error);
+        Assert.Equal(
+            new RoundChoice(RoundMaps.Names[0], "SANDBOX", RoundChoice.DefaultTimerMinutes, RoundChoice.DefaultCustards, "Room 42"),
+            BotRound.From(options!, () => 42)!.Host);
+
+        (options, _) = CommandLine.Parse(["--headless", "--user", "mara", "--password-file", "p", "--join-room", "Pit"]);
+        Assert.Equal(new BotRound(null, "Pit"), BotRound.From(options!, () => 0));
     }
 
     public static TheoryData<EndpointSettings, bool, string, string, string> Plans => new()
