@@ -193,6 +193,7 @@ public sealed partial class SkeinTransport
         var pos = 0;
         HeartbeatMessage.Write(_clientSendBuffer, ref pos);
         SendToRelay(pos, ReliableChannel);
+        _heartbeatSentAt = World.Time.UnscaledTime;
         _directConnectModule?.OnHeartbeat();
     }
 
@@ -213,7 +214,13 @@ public sealed partial class SkeinTransport
             switch (opcode)
             {
                 case (OpCodes)HeartbeatMessage.Code:
-                    // The relay's echo of the heartbeat: a sign of life, nothing more.
+                    // The relay's echo of the heartbeat: a sign of life, and the link's round trip.
+                    if (_heartbeatSentAt >= 0)
+                    {
+                        relayRoundTripSeconds = (float)(World.Time.UnscaledTime - _heartbeatSentAt);
+                        _heartbeatSentAt = -1;
+                    }
+
                     break;
                 case OpCodes.GetID:
                     clientID = GetIdMessage.Read(data, ref pos).RelayClientId;

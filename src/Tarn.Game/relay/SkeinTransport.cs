@@ -74,6 +74,12 @@ public sealed partial class SkeinTransport : Component, ITransport
     private BiDictionary<int, int> _connectedDirectClients = new();
     private bool _serverListUpdated;
     private double _lastHeardFromRelay;
+
+    /// <summary>When the heartbeat that has not been echoed yet went out; negative when none is out.</summary>
+    private double _heartbeatSentAt = -1;
+
+    /// <summary>Seconds from the last heartbeat to the relay's echo of it; negative until one came back.</summary>
+    public float relayRoundTripSeconds = -1f;
     private bool _droppedForSilence;
     private bool _awaitingRoom;
 

@@ -24,6 +24,8 @@ public static class ModeHud
         var sandbox = MenuStyle.Button(world, MenuStyle.Anchored(world, canvas, "SandboxRoot", new Vector2(1f, 1f), new Vector2(-32f, -120f), new Vector2(200f, 60f)), "SandboxButton", Vector2.Zero, new Vector2(200f, 60f), "CONSOLE");
         mechanics.mobileSandboxButton = sandbox.Owner.Parent;
         mechanics.mobileSandboxButton!.SetActive(false);
+        mechanics.sandboxUI = SandboxConsole.Build(world, canvas, mechanics);
+        sandbox.Clicked += mechanics.sandboxUI.ToggleConsole;
 
         var travel = MenuStyle.Anchored(world, canvas, TriggerZoneTextName, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 50f)).AddComponent<UIText>();
         travel.FontSize = UISizes.Emphasis;

@@ -65,6 +65,10 @@ public static class WorldSceneKit
         var stateObject = world.CreateObject(SceneStateName);
         stateObject.AddComponent<NetworkObject>();
         var state = stateObject.AddComponent(new SceneMechanics { mainMechanics = mechanics, sandboxUI = mechanics.sandboxUI });
+        if (mechanics.sandboxUI is { } console)
+        {
+            console.sceneMechanics = state;
+        }
         ChatHud.Build(world, mechanics);
         return state;
     }

@@ -52,6 +52,7 @@ public static class MenuScene
         // The local player's own account: it asks the relay for its name, group and moderator right
         // when the list first opens, for the room screens to read.
         world.CreateObject(AccountObjectName, worldList).AddComponent<PlayerAccountInfoOffline>();
+        RoomScreens.Build(world, canvasObject, worldList);
 
         var welcome = MenuStyle.Anchored(world, canvasObject, "Welcome", new Vector2(0f, 0f), new Vector2(40f, 32f), new Vector2(800f, 44f)).AddComponent<UIText>();
         welcome.FontSize = UISizes.Emphasis;
