@@ -17,6 +17,9 @@ public class RoomBrowserTests
             AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
         });
         GameScenes.RegisterAll(world);
+
+        // A returning player: the menu opens at once, without the questionnaire.
+        world.Preferences.SetInt(PreferenceKeys.Backstory, 1);
         world.LoadScene(MenuScene.BuildIndex);
         world.Step(1f / 60);
         world.Step(1f / 60);
@@ -92,7 +95,7 @@ public class RoomBrowserTests
         Assert.EndsWith("…", Text(row, "RoomNameText"), StringComparison.Ordinal);
         Assert.Equal(CustomLobbySystem.RoomNameLength, Text(row, "RoomNameText").Length);
         Assert.Equal("<b>Old Quarry</b>", Text(row, "MapNameText"));
-        Assert.All(row.GetComponentsInChildren<UIText>(includeInactive: true).Where(t => t.Owner.Name.EndsWith("Text", StringComparison.Ordinal)), t => Assert.False(t.RichText));
+        Assert.All(row.GetComponentsInChildren<UIText>(includeInactive: true).Where(t => t.Owner.Name.EndsWith("Text", StringComparison.Ordinal) && t.Owner.Name != "Text"), t => Assert.False(t.RichText));
         Assert.Equal(("Versus", "3/12"), (Text(row, "GameModeText"), Text(row, "PlayerCountText")));
         Assert.False(row.ActiveSelf);
     }

@@ -121,6 +121,8 @@ public class SandboxConsoleTests
         rig.StepUntil(() => rig.Host.Characters().Count(a => a.Character is not null) == 2, what: "two spawned characters with actors");
         rig.StepUntil(() => rig.Clients[0].World.FindObjectsOfType<Actor>().Count == 4, what: "their actors on the client");
 
+        ui.ToggleConsole();
+        Assert.True(ui.uiParent!.ActiveSelf);
         ui.disableAIToggle!.IsOn = true;
         Assert.All(rig.Host.Characters(), ai => Assert.True(ai.disableAI));
         ui.disableAIToggle.IsOn = false;
