@@ -9,9 +9,10 @@ namespace Tarn.Game;
 /// synchronised values; every copy turns them into a visible character in its per-frame update
 /// (model, hat, fur colour, team tag, equipment, animation, boss health bar). The owning copy sends
 /// its position to the host; the other copies ease toward the last position received.
-/// Its roles are classes of their own (<see cref="ActorCommandHandler"/>, <see cref="ActorAppearance"/>,
-/// <see cref="ActorAnimation"/>, <see cref="ActorStrike"/>, <see cref="BlowLedger"/>); what stays here
-/// (about 600 lines over four files) is the character's named public state and its remote calls.
+/// Its roles are classes of their own (<see cref="ActorMotion"/>, <see cref="ActorCommandHandler"/>,
+/// <see cref="ActorAppearance"/>, <see cref="ActorAnimation"/>, <see cref="ActorStrike"/>,
+/// <see cref="BlowLedger"/>); what stays here (under 600 lines over four files) is the character's
+/// named public state, its remote calls and the order of its per-frame update.
 /// </summary>
 public sealed partial class Actor : NetworkComponent
 {
@@ -33,6 +34,7 @@ public sealed partial class Actor : NetworkComponent
     private ActorCommandHandler _commands = null!;
     private ActorAppearance _appearance = null!;
     private ActorAnimation _animation = null!;
+    private ActorMotion _motion = null!;
 
     private SyncField<int> _actorID = null!;
     private SyncField<int> _teamID = null!;
@@ -212,6 +214,7 @@ public sealed partial class Actor : NetworkComponent
         _commands = new ActorCommandHandler(this);
         _appearance = new ActorAppearance(this);
         _animation = new ActorAnimation(this);
+        _motion = new ActorMotion(this);
         Blows = new BlowLedger(this);
         Striker = new ActorStrike(this);
         DeclareCalls();
