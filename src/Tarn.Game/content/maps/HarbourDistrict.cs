@@ -23,6 +23,8 @@ public static class HarbourDistrict
         GroundAlternate = new Color(0.25f, 0.25f, 0.27f),
         WallColor = new Color(0.46f, 0.26f, 0.2f),
         Sky = new Color(0.3f, 0.36f, 0.46f),
+        Kiosk = (26, 17),
+        Exits = [(1, 8, OldQuarry.Name, 0), (48, 8, PossessedSchoolScene.Name, 1)],
         Description = "Warehouses and quays by the sea. Big and open.",
         Grid = """
             ##################################################

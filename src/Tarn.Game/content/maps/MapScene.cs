@@ -38,6 +38,8 @@ public static class MapScene
         var monster = grid.Cells(MapGrid.MonsterStart);
         var points = grid.Cells(MapGrid.CustardPoint).Select(p => p + new Vector3(0f, 0.05f, 0f)).ToList();
         WorldSceneKit.Complete(world, mechanics, monster.Count > 0 ? monster[0] : Vector3.Zero, points);
+        var exits = map.Exits.Select(e => new TravelExit(grid.CellCentre(e.Column, e.Row), e.Scene, e.Location)).ToList();
+        TravelPoints.Build(world, map.Name, grid.CellCentre(map.Kiosk.Column, map.Kiosk.Row), exits);
     }
 
     private static void BuildGround(World world, SceneObject parent, MapGrid grid, WorldMap map)

@@ -23,6 +23,8 @@ public static class OldQuarry
         GroundAlternate = new Color(0.33f, 0.3f, 0.25f),
         WallColor = new Color(0.45f, 0.42f, 0.38f),
         Sky = new Color(0.36f, 0.4f, 0.48f),
+        Kiosk = (10, 12),
+        Exits = [(11, 16, HarbourDistrict.Name, 0), (22, 4, PossessedSchoolScene.Name, 0)],
         Description = "A flooded quarry pit. Small and close.",
         Grid = """
             ########################

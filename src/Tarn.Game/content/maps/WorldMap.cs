@@ -25,6 +25,12 @@ public sealed class WorldMap
 
     public Color Sky { get; init; } = new(0.3f, 0.38f, 0.5f);
 
+    /// <summary>The cell of the fast-travel kiosk, near the start.</summary>
+    public (int Column, int Row) Kiosk { get; init; }
+
+    /// <summary>The travel zones at the map's edges: their cell and the world and start location each leads to.</summary>
+    public IReadOnlyList<(int Column, int Row, string Scene, int Location)> Exits { get; init; } = [];
+
     /// <summary>The text of the world's one line of description in the world list.</summary>
     public string Description { get; init; } = string.Empty;
 }

@@ -43,6 +43,7 @@ public static class PossessedSchoolScene
 
         WorldSceneKit.Complete(world, mechanics, new Vector3(0f, 0f, 1.5f), CustardPoints);
         BuildLeaveButton(world, mechanics);
+        TravelPoints.Build(world, Name, new Vector3(5f, 0f, -16f), [new(new Vector3(-28f, 0f, -20f), OldQuarry.Name, 2), new(new Vector3(28f, 0f, -20f), HarbourDistrict.Name, 2)]);
     }
 
     private static void BuildYard(World world)
