@@ -3,9 +3,9 @@ namespace Tarn.Engine;
 /// <summary>
 /// The world's quality levels, lowest first, and the current one. Effects, shadows, lights and
 /// particle emitters read the current level each frame, so a change shows on the next frame; the
-/// multisampling of a window is chosen when it opens. <see cref="Default"/> is the level that holds
-/// 60 frames a second on a software renderer at 1280 × 720; <see cref="Ultra"/> adds 4× multisampling
-/// and all eight lights a surface can take, for a graphics card.
+/// multisampling of a window is chosen when it opens. <see cref="Default"/> (High) draws without
+/// multisampling, the level meant to hold 60 frames a second on a software renderer at 1280 × 720;
+/// <see cref="Ultra"/> adds 4× multisampling and a longer draw distance, for a graphics card.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -20,8 +20,8 @@ public sealed class QualitySettings
     private readonly QualityLevel[] _levels =
     [
         new("Low", AmbientOcclusion: false, MotionBlur: false, BlobShadows: false, PixelLightCount: 2, ParticleScale: 0.35f, Multisampling: 0, RenderScale: 0.75f, DrawDistance: 90f),
-        new("Medium", AmbientOcclusion: false, MotionBlur: true, BlobShadows: true, PixelLightCount: 3, ParticleScale: 0.7f, Multisampling: 0, RenderScale: 1f, DrawDistance: 160f),
-        new("High", AmbientOcclusion: true, MotionBlur: true, BlobShadows: true, PixelLightCount: 4, ParticleScale: 1f, Multisampling: 0, RenderScale: 1f, DrawDistance: 300f),
+        new("Medium", AmbientOcclusion: false, MotionBlur: true, BlobShadows: true, PixelLightCount: 4, ParticleScale: 0.7f, Multisampling: 0, RenderScale: 1f, DrawDistance: 160f),
+        new("High", AmbientOcclusion: true, MotionBlur: true, BlobShadows: true, PixelLightCount: 8, ParticleScale: 1f, Multisampling: 0, RenderScale: 1f, DrawDistance: 300f),
         new("Ultra", AmbientOcclusion: true, MotionBlur: true, BlobShadows: true, PixelLightCount: 8, ParticleScale: 1f, Multisampling: 4, RenderScale: 1f, DrawDistance: 1000f),
     ];
 
