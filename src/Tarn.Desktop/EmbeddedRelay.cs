@@ -39,6 +39,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(Path.Combine(dataFolder, "relay"));
+            NewsSample.WriteIfAbsent(Path.Combine(dataFolder, "relay"));
             host = RelayHost.Start(settings, loggers);
         }
         catch (Exception ex) when (ex is RelaySettingsException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -79,8 +79,10 @@ public static class MenuScene
         var creditsPanel = MenuSettingsPanels.Credits(world, canvasObject, out var creditsBack);
 
         var settings = SessionSettings.Of(world);
+        var newsSystem = MenuNewsPanel.Build(world, settings);
         var menu = world.CreateObject("MainMenuDriver").AddComponent(new MainMenu
         {
+            newsSystem = newsSystem.Owner,
             characterCustomization = customization,
             menuPlayerCharacter = figure,
             backstoryGenerator = questionnaire,

@@ -1,0 +1,173 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>
+/// Fetches the news when the menu starts. A newer program version shows the update notice, whose
+/// button opens the game's web page and ends the program; otherwise an item the player has not seen
+/// shows once, remembered by its title. Nothing shows when the endpoint does not answer in time or
+/// answers something unusable. The news is drawn as plain text; nothing in it is read as markup.
+/// </summary>
+public sealed class NewsSystem : Component
+{
+    /// <summary>The news overlay is the first child of this object; it holds both windows.</summary>
+    public SceneObject? newsWindow;
+
+    public SceneObject? updateWindow;
+
+    public UIText? newsTitleTextUI;
+
+    public UIText? newsBodyTextUI;
+
+    public UIImage? newsImageUI;
+
+    public string newsURL = string.Empty;
+
+    /// <summary>The game's web page, opened by the update notice's button.</summary>
+    public string websiteAddress = string.Empty;
+
+    /// <summary>How long the fetch may take, in seconds of the world's clock, before the menu goes on without news.</summary>
+    public float timeoutSeconds = 5f;
+
+    /// <summary>Longest news text read; a longer answer is unusable.</summary>
+    public int maxNewsBytes = 64 * 1024;
+
+    /// <summary>Characters per line and lines of the body as the news window shows it.</summary>
+    public int bodyLineLength = 60;
+
+    public int bodyMaxLines = 9;
+
+    public bool isOutdated;
+
+    public bool isReady;
+
+    private bool _started;
+
+    /// <summary>The news overlay: this object's first child.</summary>
+    public SceneObject? Overlay => Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
+
+    public override void OnStart()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        Overlay?.SetActive(false);
+        if (newsURL.Length > 0)
+        {
+            StartSequence(GetNews());
+        }
+    }
+
+    public void UpdateNow()
+    {
+        if (websiteAddress.Length > 0)
+        {
+            World.Platform.OpenUrl(websiteAddress);
+        }
+
+        World.Platform.Quit();
+    }
+
+    /// <summary>Closes the news window.</summary>
+    public void CloseNews() => Overlay?.SetActive(false);
+
+    /// <summary>
+    /// Breaks text into lines of at most <paramref name="lineLength"/> characters at spaces, keeps at
+    /// most <paramref name="maxLines"/> of them (the last ending in "..." when text was cut) and turns
+    /// control characters into spaces.
+    /// </summary>
+    public static string Wrap(string text, int lineLength, int maxLines)
+    {
+        var lines = new List<string>();
+        var cut = false;
+        foreach (var paragraph in text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var raw in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var word = new string([.. raw.Select(c => char.IsControl(c) ? ' ' : c)]);
+                while (word.Length > lineLength)
+                {
+                    if (line.Length > 0)
+                    {
+                        lines.Add(line.ToString());
+                        line.Clear();
+                    }
+
+                    lines.Add(word[..lineLength]);
+                    word = word[lineLength..];
+                }
+
+                if (line.Length > 0 && line.Length + 1 + word.Length > lineLength)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+
+                line.Append(line.Length > 0 ? " " : string.Empty).Append(word);
+            }
+
+            lines.Add(line.ToString());
+        }
+
+        if (lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            cut = true;
+        }
+
+        if (cut && lines.Count > 0)
+        {
+            var last = lines[^1];
+            lines[^1] = (last.Length + 3 > lineLength ? last[..Math.Max(0, lineLength - 3)] : last) + "...";
+        }
+
+        return string.Join("\n", lines);
+    }
+
+    private IEnumerator<Wait?> GetNews()
+    {
+        var request = World.Http.Get(newsURL);
+        var deadline = World.Time.UnscaledTime + timeoutSeconds;
+        yield return Wait.Until(() => request.IsDone || World.Time.UnscaledTime >= deadline);
+        if (!request.IsDone || !request.Succeeded || request.Bytes.Length > maxNewsBytes)
+        {
+            yield break;
+        }
+
+        if (NewsItem.Parse(request.Text) is not { } item)
+        {
+            yield break;
+        }
+
+        isOutdated = World.Platform.Version != item.Version;
+        var seen = World.Preferences.GetString(PreferenceKeys.NewsId) == item.Title;
+        if (isOutdated)
+        {
+            newsWindow?.SetActive(false);
+            updateWindow?.SetActive(true);
+        }
+        else if (!seen)
+        {
+            if (newsTitleTextUI is not null)
+            {
+                newsTitleTextUI.Text = item.Title;
+            }
+
+            if (newsBodyTextUI is not null)
+            {
+                newsBodyTextUI.Text = Wrap(item.Body, bodyLineLength, bodyMaxLines);
+            }
+
+            newsWindow?.SetActive(true);
+            updateWindow?.SetActive(false);
+            World.Preferences.SetString(PreferenceKeys.NewsId, item.Title);
+        }
+
+        Overlay?.SetActive(!seen || isOutdated);
+        isReady = true;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tarn.Engine;
+
+namespace Tarn.Game.Tests;
+
+/// <summary>The menu's news against a real HTTP server on loopback.</summary>
+public sealed class NewsTests : IDisposable
+{
+    private const string Item = "Version:1.0.0|Title:Frost on the pines|Picture:/Tarn/news/picture|News:The <b>winter</b> map is open";
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private string _body = string.Empty;
+
+    public NewsTests()
+    {
+        _listener.Start();
+        _ = ServeAsync();
+    }
+
+    private string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/Tarn/news";
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _stop.Dispose();
+    }
+
+    private async Task ServeAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+
+            using (client)
+            {
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var request = new StringBuilder();
+                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    var read = await stream.ReadAsync(buffer);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    request.Append(Encoding.ASCII.GetString(buffer, 0, read));
+                }
+
+                var body = Encoding.UTF8.GetBytes(_body);
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(head);
+                await stream.WriteAsync(body);
+            }
+        }
+    }
+
+    private static (World World, NewsSystem News) Fetch(string url, string version, string storedId, float timeoutSeconds = 3600f)
+    {
+        var world = new World(new WorldOptions { Seed = 1, Platform = new HeadlessPlatform { Version = version } });
+        world.Preferences.SetString("NEWSID", storedId);
+        var news = MenuNewsPanel.Build(world, new SessionSettings { NewsEndpoint = url, WebPage = "https://tarn.test/" });
+
+        // The frames below run faster than real time: the timeout counts frames, so it is long here.
+        news.timeoutSeconds = timeoutSeconds;
+        var waiting = Stopwatch.StartNew();
+        world.Step(1f / 60);
+        while (world.Http.PendingCount > 0)
+        {
+            Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(30), "The news request never finished.");
+            world.Step(1f / 60);
+        }
+
+        world.Step(1f / 60);
+        world.Step(1f / 60);
+        return (world, news);
+    }
+
+    public static TheoryData<string, string, string, string, string?> Cases => new()
+    {
+        // response, running version, stored NEWSID; then what shows ("news", "update" or "") and the NEWSID after (null: unchanged)
+        { Item, "1.0.0", "", "news", "Frost on the pines" },
+        { Item, "1.0.0", "Frost on the pines", "", null },
+        { Item, "1.1.0", "Frost on the pines", "update", null },
+        { Item, "1.1.0", "", "update", null },
+        { Item + "|Extra:ignored|More:too", "1.0.0", "", "news", "Frost on the pines" },
+        { "Version:1.0.0:beta|Title:Frost:on the pines|Picture:x|News:y", "1.0.0", "", "news", "Frost" },
+        { "Version:1.0.0|Title:Frost|Picture:x", "1.0.0", "", "", null },
+        { "Version:1.0.0|Title Frost|Picture:x|News:y", "1.0.0", "", "", null },
+        { "<html><body>Not found</body></html>", "1.0.0", "", "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_news_shows_once_the_update_notice_every_time_and_an_unusable_answer_nothing(string response, string version, string storedId, string shows, string? idAfter)
+    {
+        _body = response;
+        var (world, news) = Fetch(Url, version, storedId);
+        Assert.Equal(shows.Length > 0, news.Overlay!.ActiveSelf);
+        if (shows.Length > 0)
+        {
+            Assert.Equal(shows == "news", news.newsWindow!.ActiveSelf);
+            Assert.Equal(shows == "update", news.updateWindow!.ActiveSelf);
+        }
+
+        Assert.Equal(idAfter ?? storedId, world.Preferences.GetString("NEWSID"));
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void The_news_is_drawn_as_text_and_the_update_button_opens_the_web_page_and_quits()
+    {
+        _body = Item;
+        var (world, news) = Fetch(Url, "1.0.0", string.Empty);
+        Assert.False(news.newsBodyTextUI!.RichText);
+        Assert.False(news.newsTitleTextUI!.RichText);
+        Assert.Equal("The <b>winter</b> map is open", news.newsBodyTextUI.Text);
+
+        news.UpdateNow();
+        var platform = (HeadlessPlatform)world.Platform;
+        Assert.Equal(["https://tarn.test/"], platform.OpenedUrls);
+        Assert.True(platform.QuitRequested);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void An_unreachable_endpoint_shows_nothing()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var (world, news) = Fetch($"http://127.0.0.1:{port}/Tarn/news", "1.0.0", string.Empty);
+        Assert.False(news.Overlay!.ActiveSelf);
+        Assert.False(news.isReady);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_shows_nothing_once_the_fetch_times_out()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var world = new World(new WorldOptions { Seed = 1, Platform = new HeadlessPlatform { Version = "1.0.0" } });
+        var news = MenuNewsPanel.Build(world, new SessionSettings { NewsEndpoint = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/Tarn/news" });
+        news.timeoutSeconds = 2f;
+        for (var i = 0; i < 150; i++)
+        {
+            world.Step(1f / 60);
+        }
+
+        Assert.False(news.Overlay!.ActiveSelf);
+        Assert.False(news.isReady);
+        world.Shutdown();
+        silent.Stop();
+    }
+
+    [Fact]
+    public void Long_bodies_wrap_at_spaces_and_are_cut_with_an_ellipsis()
+    {
+        Assert.Equal("one two\nthree\nfour", NewsSystem.Wrap("one two three four", 8, 5));
+        Assert.Equal("abcdefgh\nij", NewsSystem.Wrap("abcdefghij", 8, 5));
+        Assert.Equal("one two\nthree...", NewsSystem.Wrap("one two three four five", 8, 2));
+        Assert.Equal("a b", NewsSystem.Wrap("a\tb", 8, 2));
+    }
+}
