@@ -76,12 +76,16 @@ public sealed class NewsTests : IDisposable
 
         // The frames below run faster than real time: the timeout counts frames, so it is long here.
         news.timeoutSeconds = timeoutSeconds;
+        // Until the request has gone out and its answer has come back on the main thread.
         var waiting = Stopwatch.StartNew();
-        world.Step(1f / 60);
-        while (world.Http.PendingCount > 0)
+        var sent = false;
+        var frames = 0;
+        while (!news.isReady && (world.Http.PendingCount > 0 || (!sent && frames < 600)))
         {
             Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(30), "The news request never finished.");
             world.Step(1f / 60);
+            frames++;
+            sent |= world.Http.PendingCount > 0;
         }
 
         world.Step(1f / 60);
