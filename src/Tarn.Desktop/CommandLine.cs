@@ -87,8 +87,8 @@ public static class CommandLine
         CommandLineOption.Value(
             "--scene",
             "NAME",
-            $"Open a showcase scene instead of the menu: {Choices(ShowcaseScenes.Names)}.",
-            CommandLineSyntax.OneOf($"--scene is one of {Choices(ShowcaseScenes.Names)}", [.. ShowcaseScenes.Names]),
+            $"Open a showcase scene instead of the menu: {Choices(SceneNames)}.",
+            CommandLineSyntax.OneOf($"--scene is one of {Choices(SceneNames)}", [.. SceneNames]),
             (o, v) => o with { Scene = v }),
         CommandLineOption.Value(
             "--showcase-map",
@@ -109,6 +109,9 @@ public static class CommandLine
             FreezeSeconds,
             (o, v) => o with { Showcase = o.Showcase with { FreezeAt = v } }),
     ];
+
+    /// <summary>The scenes --scene opens: the showcase scenes, and the plain lobby, a scene of the game's own.</summary>
+    private static IReadOnlyList<string> SceneNames { get; } = [.. ShowcaseScenes.Names, LobbySampleScene.Name];
 
     /// <summary>The options, or a message saying what is wrong with the arguments.</summary>
     public static (CommandLineOptions? Options, string? Error) Parse(IReadOnlyList<string> args)

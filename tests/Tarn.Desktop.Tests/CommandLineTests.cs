@@ -59,7 +59,7 @@ public class CommandLineTests
     [InlineData("--relay-htp=http://a", "Unknown option --relay-htp. Did you mean --relay-http?")]
     [InlineData("--width 1024 --width=800", "--width is given more than once")]
     [InlineData("-- --headless", "Unexpected argument '--'")]
-    [InlineData("--scene Menu", "--scene is one of UIDemo, FightDemo, CollectDemo, InvasionDemo, SampleWalk, RenderDemo, RenderDemoNight or RenderDemoTint, not 'Menu'")]
+    [InlineData("--scene Menu", "--scene is one of UIDemo, FightDemo, CollectDemo, InvasionDemo, SampleWalk, RenderDemo, RenderDemoNight, RenderDemoTint or LobbySample, not 'Menu'")]
     [InlineData("--fight death", "give --scene NAME too")]
     [InlineData("--scene UIDemo --freeze 2", "--fight and --freeze are for --scene FightDemo")]
     [InlineData("--scene FightDemo --fight maul", "--fight is blows or death, not 'maul'")]

@@ -21,5 +21,6 @@ public static class GameScenes
         world.Scenes.Register(PossessedSchoolScene.Name, PossessedSchoolScene.BuildIndex, PossessedSchoolScene.Build);
         MapScene.Register(world, OldQuarry.Map);
         MapScene.Register(world, HarbourDistrict.Map);
+        world.Scenes.Register(LobbySampleScene.Name, LobbySampleScene.BuildIndex, LobbySampleScene.Build);
     }
 }

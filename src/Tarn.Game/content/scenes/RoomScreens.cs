@@ -90,6 +90,8 @@ public static class RoomScreens
             worldList.SetActive(false);
             panel.SetActive(true);
         };
+        MenuStyle.Button(world, worldList, "LobbyButton", new Vector2(282f, 470f), new Vector2(196f, 60f), "LOBBY").Clicked +=
+            () => world.LoadScene(LobbySampleScene.Name);
         back.Clicked += () =>
         {
             panel.SetActive(false);
