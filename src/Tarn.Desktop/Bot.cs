@@ -10,8 +10,11 @@ namespace Tarn.Desktop;
 /// through the world's exit. In the world it says its lines, one a second, and notes every chat
 /// line it is shown. <see cref="Step"/> runs after every frame.
 /// </summary>
-public sealed class Bot(World world, string user, string password, string worldName, double playSeconds, IReadOnlyList<string>? say = null, BotRound? round = null)
+public sealed class Bot(World world, string user, string password, string worldName, double playSeconds, IReadOnlyList<string>? say = null, BotRound? round = null, IReadOnlyList<BotTravel>? travels = null)
 {
+    /// <summary>Game seconds in a world before the bot uses the travel point to its next destination.</summary>
+    public const double SecondsBeforeTravel = 2;
+
     /// <summary>Game seconds between the bot's chat lines, and from joining to the first.</summary>
     public const double SecondsBetweenLines = 1;
 
@@ -28,6 +31,8 @@ public sealed class Bot(World world, string user, string password, string worldN
     private ChatSystem? _chat;
     private int _said;
     private double _lastSaid;
+    private int _travelled;
+    private BotTravel? _travel;
 
     /// <summary>The scene the bot waits for after hosting or joining a round; null for a world, whose map is the "Map" preference.</summary>
     private string? _roundScene;
@@ -39,6 +44,7 @@ public sealed class Bot(World world, string user, string password, string worldN
         FindingRoom,
         Joining,
         Playing,
+        Travelling,
         Leaving,
         Done,
     }
@@ -146,10 +152,38 @@ public sealed class Bot(World world, string user, string password, string worldN
             case Stage.Playing:
                 Observe();
                 Talk(now);
+                if (_roundScene is null && travels is not null && _travelled < travels.Count && now - _stageStart >= SecondsBeforeTravel)
+                {
+                    if (TravelNext())
+                    {
+                        Next(Stage.Travelling, now);
+                        break;
+                    }
+                }
+
                 if (now - _stageStart >= playSeconds)
                 {
                     Leave();
                     Next(Stage.Leaving, now);
+                }
+
+                break;
+            case Stage.Travelling:
+                if (_session is { requestingToJoin: false, IsClientConnected: true } && world.CurrentSceneName == _travel!.Map &&
+                    world.FindWithTag(Tags.Mechanics) is not null && world.FindWithTag(Tags.Player) is not null)
+                {
+                    var location = world.Preferences.GetInt(PreferenceKeys.Location);
+                    Report.Travels.Add(new BotTravelArrival(world.CurrentSceneName, location));
+                    world.Log.Info($"The bot arrived in '{world.CurrentSceneName}' at start location {location}.");
+                    Next(Stage.Playing, now);
+                }
+                else if (SessionNotice.Of(world) is { } failed && failed.Posted != _notices)
+                {
+                    Fail($"The bot could not travel to '{_travel!.Map}': " + failed.Text);
+                }
+                else if (now - _stageStart > StageTimeoutSeconds)
+                {
+                    Fail($"The bot could not travel to '{_travel!.Map}'.");
                 }
 
                 break;
@@ -161,6 +195,56 @@ public sealed class Bot(World world, string user, string password, string worldN
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// Goes to the travel point of the next destination and uses it: a zone that leads there, or
+    /// the kiosk's button for it. False (and an error) when this world has no way there.
+    /// </summary>
+    private bool TravelNext()
+    {
+        var travel = travels![_travelled++];
+        _travel = travel;
+        _notices = SessionNotice.Of(world).Posted;
+        var player = world.FindWithTag(Tags.Player);
+        if (!TravelCatalogue.Knows(world, travel.Map))
+        {
+            world.Log.Error($"The bot can not travel to '{travel.Map}': no world of that name can be travelled to.");
+            return false;
+        }
+
+        if (world.FindObjectsOfType<TeleportZone>().FirstOrDefault(z => z.sceneName == travel.Map && z.Owner.ActiveInHierarchy) is { } zone)
+        {
+            if (player is not null)
+            {
+                player.Position = zone.Owner.Position;
+            }
+
+            if (travel.Location is { } location)
+            {
+                zone.location = location;
+            }
+
+            world.Log.Info($"The bot walks into the travel zone to '{travel.Map}'.");
+            return zone.TravelRequest();
+        }
+
+        if (world.FindObjectsOfType<TeleportTransport>().FirstOrDefault(k => k.Owner.ActiveInHierarchy) is { } kiosk &&
+            kiosk.Buttons.FirstOrDefault(b => b.locationName == travel.Map) is { } button &&
+            button.GetComponent<Button>() is { Interactable: true })
+        {
+            if (player is not null)
+            {
+                player.Position = kiosk.Owner.Position;
+            }
+
+            world.Log.Info($"The bot takes the kiosk to '{travel.Map}'.");
+            kiosk.RequestTeleport(button.locationName, travel.Location ?? button.locationID);
+            return world.Preferences.GetString(PreferenceKeys.Map) == travel.Map;
+        }
+
+        world.Log.Error($"The bot can not travel to '{travel.Map}': no travel point of '{world.CurrentSceneName}' leads there.");
+        return false;
     }
 
     private void Observe()

@@ -46,4 +46,8 @@ public sealed class BotReport
     /// <summary>Every chat line the bot was shown while it played, in order, filtered as a player reads it.</summary>
     [JsonPropertyName("chat")]
     public List<BotChatLine> Chat { get; set; } = [];
+
+    /// <summary>Every arrival after a --travel, in order: the scene and the start location.</summary>
+    [JsonPropertyName("travels")]
+    public List<BotTravelArrival> Travels { get; set; } = [];
 }

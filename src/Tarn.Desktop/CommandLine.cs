@@ -77,10 +77,16 @@ public static class CommandLine
         CommandLineOption.Value("--join-room", "NAME", "Bot: join the oldest room of this name instead of a world.", CommandLineSyntax.Text, (o, v) => o with { JoinRoom = v }),
         CommandLineOption.Value("--seconds", "S", "Bot: play for S seconds, then leave (default 10).", Seconds, (o, v) => o with { Seconds = v }),
         CommandLineOption.Values("--say", "TEXT", "Bot: once in the world, send TEXT as a chat line, one line a second.", ChatLine, (o, v) => o with { Say = v }),
+        CommandLineOption.Values(
+            "--travel",
+            "MAP",
+            "Bot: once in the world, use its travel point to MAP (MAP:LOCATION arrives at that start location, else the point's own), then play on there; one travel after another.",
+            BotTravel.Parse,
+            (o, v) => o with { Travel = v }),
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, map, timer (minutes), custards, errors, chat.",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
 
@@ -210,7 +216,7 @@ public static class CommandLine
     {
         var hosting = options.Map is not null || options.TimerMinutes is not null || options.Custards is not null || options.RoomName is not null;
         var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null ||
-            options.Say.Count > 0 || options.HostMode is not null || options.JoinRoom is not null || hosting;
+            options.Say.Count > 0 || options.Travel.Count > 0 || options.HostMode is not null || options.JoinRoom is not null || hosting;
         if (options.User is null)
         {
             return botOnly ? "--password-file, --world, --host, --join-room, --seconds, --say and --report are for bots: give --user NAME too." : null;

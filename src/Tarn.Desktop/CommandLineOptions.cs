@@ -46,6 +46,9 @@ public sealed record CommandLineOptions
     /// <summary>Chat lines a bot sends once it is in the world, one a second, in order.</summary>
     public IReadOnlyList<string> Say { get; init; } = [];
 
+    /// <summary>Worlds a bot travels to, in order, once it is in its world, from --travel MAP[:LOCATION].</summary>
+    public IReadOnlyList<BotTravel> Travel { get; init; } = [];
+
     /// <summary>Where a bot writes its report (JSON).</summary>
     public string? ReportPath { get; init; }
 

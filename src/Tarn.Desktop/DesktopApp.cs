@@ -120,7 +120,7 @@ public static class DesktopApp
 
             if (options.IsBot)
             {
-                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName ?? string.Empty, double.PositiveInfinity, options.Say, BotRound.From(options, () => world.Random.Range(0, 999)))));
+                world.AddSystem(new AutoLogin(new Bot(world, options.User!, botPassword ?? string.Empty, options.WorldName ?? string.Empty, double.PositiveInfinity, options.Say, BotRound.From(options, () => world.Random.Range(0, 999)), options.Travel)));
             }
 
             return options.Headless
@@ -203,7 +203,7 @@ public static class DesktopApp
     private static async Task<int> RunBotAsync(World world, CommandLineOptions options, string password, CancellationToken cancel)
     {
         var round = BotRound.From(options, () => world.Random.Range(0, 999));
-        var bot = new Bot(world, options.User!, password, options.WorldName ?? string.Empty, options.Seconds ?? DefaultBotSeconds, options.Say, round);
+        var bot = new Bot(world, options.User!, password, options.WorldName ?? string.Empty, options.Seconds ?? DefaultBotSeconds, options.Say, round, options.Travel);
         var frameTime = TimeSpan.FromSeconds(HeadlessFrameTime);
         using var timer = new PeriodicTimer(frameTime);
         try

@@ -22,6 +22,21 @@ public class BotCommandLineTests
     }
 
     [Theory]
+    [InlineData("Old Quarry", "Old Quarry", null)]
+    [InlineData("Old Quarry:2", "Old Quarry", 2)]
+    [InlineData("Harbour District:0", "Harbour District", 0)]
+    [InlineData("Odd:Name:1", "Odd:Name", 1)]
+    [InlineData("Old Quarry:-1", "Old Quarry:-1", null)]
+    [InlineData("Old Quarry:", "Old Quarry:", null)]
+    public void A_travel_names_a_map_and_may_name_a_start_location(string text, string map, int? location)
+    {
+        var (options, error) = CommandLine.Parse(["--headless", "--user", "mara", "--password-file", "p", "--world", "w", "--travel", text, "--travel", "Possessed School"]);
+        Assert.Null(error);
+        Assert.Equal([new BotTravel(map, location), new BotTravel("Possessed School", null)], options!.Travel);
+    }
+
+    [Theory]
+    [InlineData("--headless --user mara --password-file p --world w --travel", "--travel needs a value")]
     [InlineData("--user mara --password-file p --world w --report r.json", "add --headless")]
     [InlineData("--headless --user mara --world w", "needs --password-file FILE and --world WORLD")]
     [InlineData("--headless --user mara --password-file p", "needs --password-file FILE and --world WORLD")]

@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Tests;
 /// <summary>One headless game, built as the program builds it, that a bot plays through the menu's session object.</summary>
 public sealed class GamePeer
 {
-    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall", string version = "1.0.0", IReadOnlyList<string>? say = null, BotRound? round = null)
+    public GamePeer(string user, int relayPort, IHttpBackend http, int seed, string worldName = "Lanternfall", string version = "1.0.0", IReadOnlyList<string>? say = null, BotRound? round = null, IReadOnlyList<BotTravel>? travels = null)
     {
         World = new World(new WorldOptions
         {
@@ -24,7 +24,7 @@ public sealed class GamePeer
         });
         GameScenes.RegisterAll(World);
         World.LoadScene(GameScenes.First);
-        Bot = new Bot(World, user, user + "-password", worldName, playSeconds: 3600, say, round);
+        Bot = new Bot(World, user, user + "-password", worldName, playSeconds: 3600, say, round, travels);
     }
 
     public World World { get; }
