@@ -86,13 +86,14 @@ public sealed class RelayHost : IAsyncDisposable
         try
         {
             int port = StartTransport(transport, settings);
-            accounts = AccountStoreFactory.Open(settings, timeProvider);
+            var metrics = new RelayMetrics();
+            accounts = TimedAccountStore.Wrap(AccountStoreFactory.Open(settings, timeProvider), metrics);
 
             // The web side binds first, so that the room records can name its port.
             string publicAddress = settings.ToServerOptions(port).Address.address;
             web = await RelayWebHost.StartAsync(settings, publicAddress, accounts, loggerFactory, timeProvider ?? TimeProvider.System).ConfigureAwait(false);
             var checker = new AccountCredentialChecker(settings.AuthenticationKey, accounts, settings.AllowGuests, settings.RegisterUnknownUsers);
-            var server = new RelayServer(transport, checker, settings.ToServerOptions(port, web.Port), timeProvider, loggerFactory.CreateLogger<RelayServer>());
+            var server = new RelayServer(transport, checker, settings.ToServerOptions(port, web.Port), timeProvider, loggerFactory.CreateLogger<RelayServer>(), metrics);
             server.Start();
             web.Attach(server);
             var host = new RelayHost(settings, transport, accounts, web, server, logger);

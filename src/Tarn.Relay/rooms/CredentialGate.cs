@@ -18,11 +18,13 @@ internal sealed class CredentialGate
     private readonly TimeProvider _time;
     private readonly long _refusalDelay;
     private readonly ILogger _logger;
+    private readonly RelayMetrics _metrics;
 
     /// <param name="isOpen">Whether the connection is still one of the relay's: a check may outlive it.</param>
     /// <param name="admit">Lets an accepted connection in.</param>
-    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, ILogger logger)
+    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, ILogger logger, RelayMetrics metrics)
     {
+        _metrics = metrics;
         _checker = checker;
         _isOpen = isOpen;
         _admit = admit;
@@ -120,6 +122,7 @@ internal sealed class CredentialGate
 
         // No message tells a client it was refused; it sees its connection end a little later.
         connection.State = ConnectionState.Refused;
+        _metrics.LoginRefused();
         connection.CloseAt = _time.GetTimestamp() + _refusalDelay;
         RelayLog.AuthenticationRefused(_logger, connection, connection.Address, outcome.Credentials.HasAccount ? "user name and password" : "bare key", reason);
     }

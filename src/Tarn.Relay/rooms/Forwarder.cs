@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Tarn.Net;
 using Tarn.Protocol;
@@ -13,10 +14,12 @@ internal sealed class Forwarder
     private readonly Transport _transport;
     private readonly ClientDirectory _clients;
     private readonly ILogger _logger;
+    private readonly RelayMetrics _metrics;
     private byte[] _buffer = [];
 
-    public Forwarder(Transport transport, ClientDirectory clients, ILogger logger)
+    public Forwarder(Transport transport, ClientDirectory clients, ILogger logger, RelayMetrics metrics)
     {
+        _metrics = metrics;
         _transport = transport;
         _clients = clients;
         _logger = logger;
@@ -48,6 +51,7 @@ internal sealed class Forwarder
     /// </summary>
     public void Forward(RelayConnection sender, ArraySegment<byte> data, int channel)
     {
+        long start = Stopwatch.GetTimestamp();
         if (data.Count > _buffer.Length)
         {
             _buffer = new byte[data.Count];
@@ -88,5 +92,6 @@ internal sealed class Forwarder
         _transport.ServerSend(receiver.ConnectionId, new ArraySegment<byte>(_buffer, 0, length), channel);
         Messages++;
         Bytes += length;
+        _metrics.Forwarded(length, Stopwatch.GetTimestamp() - start);
     }
 }

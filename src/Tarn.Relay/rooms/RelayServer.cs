@@ -46,21 +46,25 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private string? _startError;
     private long _nextStatus;
     private long _lastStatus;
+    private bool _accepting;
 
     public RelayServer(
         Transport transport,
         ICredentialChecker credentialChecker,
         RelayServerOptions? options = null,
         TimeProvider? timeProvider = null,
-        ILogger<RelayServer>? logger = null)
+        ILogger<RelayServer>? logger = null,
+        RelayMetrics? metrics = null)
     {
+        Metrics = metrics ?? new RelayMetrics();
+        Metrics.ReadPlayersFrom(() => _clients.PublishedCount);
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         _options = options ?? new RelayServerOptions();
         _time = timeProvider ?? TimeProvider.System;
         _logger = logger ?? NullLogger<RelayServer>.Instance;
         _rooms = new RoomTable(_options.Address, _options.RoomIdLength);
         _roomRequests = new RoomRequests(this, _rooms, _clients, _options, _time, _logger);
-        _forwarder = new Forwarder(_transport, _clients, _logger);
+        _forwarder = new Forwarder(_transport, _clients, _logger, Metrics);
         _moderation = new ModerationRequests(this, _rooms, _clients, _roomRequests, _logger);
 
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
@@ -71,7 +75,8 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             Admit,
             _time,
             ToTimestamp(_options.RefusalDelay),
-            _logger);
+            _logger,
+            Metrics);
         _dispatcher = new RequestDispatcher(this, _credentials, _roomRequests, _moderation, _forwarder, _logger);
         _timeoutCheckInterval = ToTimestamp(_options.TimeoutCheckInterval);
         _statusInterval = ToTimestamp(_options.StatusInterval);
@@ -79,6 +84,12 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
     /// <summary>This relay as room records name it.</summary>
     public RelayAddress Address => _options.Address;
+
+    /// <summary>What this relay counts, for <c>/metrics</c>.</summary>
+    public RelayMetrics Metrics { get; }
+
+    /// <summary>Whether the relay takes new connections now (started, not stopping). Safe to call from any thread.</summary>
+    public bool IsAccepting => Volatile.Read(ref _accepting);
 
     /// <summary>Open connections, admitted or not. Read on the loop.</summary>
     public int ConnectionCount => _connections.Count;
@@ -122,6 +133,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
         _started = true;
         _shuttingDown = false;
+        Volatile.Write(ref _accepting, true);
         _lastStatus = _time.GetTimestamp();
         _nextStatus = _lastStatus + _statusInterval;
         RelayLog.Started(_logger, _transport.GetType().Name);
@@ -145,6 +157,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         _rooms.PublishIfChanged();
+        Metrics.Sample(_connections.Count, _rooms.Count);
 
         if (_statusInterval > 0 && now >= _nextStatus)
         {
@@ -221,6 +234,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         _shuttingDown = true;
+        Volatile.Write(ref _accepting, false);
         _stopping.Cancel();
         RelayLog.ShuttingDown(_logger, _rooms.Count, _connections.Count);
         foreach (RelayRoom room in _rooms.ToList())
@@ -341,6 +355,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             return;
         }
 
+        Metrics.Received(data.Count);
         long now = _time.GetTimestamp();
         connection.LastHeardAt = now;
         if (data.Count > _options.MaxMessageBytes)
@@ -432,6 +447,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         RelayLog.Dropped(_logger, connection, reason);
+        Metrics.Dropped(reason);
         RemoveConnection(connection, "its connection was closed by the relay");
         _transport.ServerDisconnect(connection.ConnectionId);
     }
@@ -458,6 +474,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         _transport.ServerSend(to.ConnectionId, new ArraySegment<byte>(_sendBuffer, 0, position), Transport.ReliableChannel);
+        Metrics.Sent(position);
     }
 
     /// <summary>Sends a message that is its opcode alone.</summary>
@@ -465,6 +482,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     {
         _sendBuffer[0] = (byte)code;
         _transport.ServerSend(to.ConnectionId, new ArraySegment<byte>(_sendBuffer, 0, 1), Transport.ReliableChannel);
+        Metrics.Sent(1);
     }
 
     void IRelayActions.Send<T>(RelayConnection to, in T message) => Send(to, message);

@@ -25,6 +25,10 @@ internal sealed class RelayWebHost : IAsyncDisposable
     public const string ServerPath = "/Tarn/server";
     public const string NewsPath = "/Tarn/news";
     public const string HealthPath = "/healthz";
+    public const string MetricsPath = "/metrics";
+
+    // A store that takes longer than this to find one account is as good as down.
+    private static readonly TimeSpan StoreAnswerTimeout = TimeSpan.FromSeconds(3);
 
     private const string PlainText = "text/plain; charset=utf-8";
 
@@ -34,10 +38,12 @@ internal sealed class RelayWebHost : IAsyncDisposable
     private readonly RelaySettings _settings;
     private readonly string _publicAddress;
     private readonly ILogger _logger;
+    private readonly IAccountStore _accounts;
     private RelayServer? _server;
 
-    private RelayWebHost(WebApplication app, RelaySettings settings, string publicAddress, ILogger logger)
+    private RelayWebHost(WebApplication app, RelaySettings settings, string publicAddress, IAccountStore accounts, ILogger logger)
     {
+        _accounts = accounts;
         _app = app;
         _settings = settings;
         _publicAddress = publicAddress;
@@ -71,11 +77,12 @@ internal sealed class RelayWebHost : IAsyncDisposable
 
         WebApplication app = builder.Build();
         ILogger logger = loggerFactory.CreateLogger<RelayWebHost>();
-        var host = new RelayWebHost(app, settings, publicAddress, logger);
+        var host = new RelayWebHost(app, settings, publicAddress, accounts, logger);
         app.MapGet(ListPath, host.ListAsync);
         app.MapGet(ServerPath, context => WriteTextAsync(context, StatusCodes.Status200OK, host._publicAddress));
         app.MapGet(NewsPath, host.NewsAsync);
         app.MapMethods(HealthPath, ["GET", "HEAD"], host.HealthAsync);
+        app.MapGet(MetricsPath, host.MetricsAsync);
         if (settings.Web.AccountPages)
         {
             var limiter = new RegistrationLimiter(settings.Web.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.Web.RegistrationWindowSeconds), time);
@@ -143,10 +150,46 @@ internal sealed class RelayWebHost : IAsyncDisposable
         await context.Response.Body.WriteAsync(news, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private Task HealthAsync(HttpContext context)
+    /// <summary>"ok" only while the room loop takes connections and the account store answers.</summary>
+    private async Task HealthAsync(HttpContext context)
     {
-        bool ready = Volatile.Read(ref _server) is not null;
-        return WriteTextAsync(context, ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable, ready ? "ok" : "starting");
+        if (Volatile.Read(ref _server) is not { } server)
+        {
+            await WriteTextAsync(context, StatusCodes.Status503ServiceUnavailable, "starting").ConfigureAwait(false);
+            return;
+        }
+
+        if (!server.IsAccepting)
+        {
+            await WriteTextAsync(context, StatusCodes.Status503ServiceUnavailable, "not accepting connections").ConfigureAwait(false);
+            return;
+        }
+
+        try
+        {
+            // Any name will do: the question is whether the store answers, not what.
+            await Task.Run(() => _accounts.Find("healthz"), context.RequestAborted).WaitAsync(StoreAnswerTimeout, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
+        {
+            WebLog.StoreUnhealthy(_logger, error.GetType().Name);
+            await WriteTextAsync(context, StatusCodes.Status503ServiceUnavailable, "the account store does not answer").ConfigureAwait(false);
+            return;
+        }
+
+        await WriteTextAsync(context, StatusCodes.Status200OK, "ok").ConfigureAwait(false);
+    }
+
+    private async Task MetricsAsync(HttpContext context)
+    {
+        if (Volatile.Read(ref _server) is not { } server)
+        {
+            await WriteTextAsync(context, StatusCodes.Status503ServiceUnavailable, "The relay is starting.").ConfigureAwait(false);
+            return;
+        }
+
+        context.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+        await server.Metrics.Registry.CollectAndExportAsTextAsync(context.Response.Body, context.RequestAborted).ConfigureAwait(false);
     }
 
     private string? NewsFilePath() =>

@@ -19,4 +19,8 @@ internal static partial class WebLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The news file {Path} cannot be read: {Reason}")]
     public static partial void NewsUnreadable(ILogger logger, string path, string reason);
+
+    // Only the type: a database's error text can quote its connection settings.
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Health check: the account store does not answer ({ErrorType})")]
+    public static partial void StoreUnhealthy(ILogger logger, string errorType);
 }
