@@ -63,7 +63,9 @@ public sealed class SqliteAccountStore : SqlAccountStore
     {
         if (_keepAlive is null)
         {
-            // Readers do not wait for a writer, so logins carry on while an account is added.
+            // Write-ahead log: readers do not wait for a writer, so log-ins carry on while an account
+            // is added, and a process killed mid-write leaves the database whole (the next open
+            // replays or drops the log's unfinished tail). The mode is kept in the file.
             using DbConnection connection = Open();
             using DbCommand command = connection.CreateCommand();
             command.CommandText = "PRAGMA journal_mode=WAL";
@@ -77,6 +79,18 @@ public sealed class SqliteAccountStore : SqlAccountStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        if (_keepAlive is null)
+        {
+            // FULL, not WAL's usual NORMAL: each commit is synced to the disk before the relay
+            // answers it, so an account answered as registered survives a power cut or an
+            // operating-system crash too, not only a killed process. Writes are rare (a
+            // registration, a password change) and cost less than hashing the password, so the
+            // sync is cheap here. The level belongs to the connection, so every one sets it.
+            using DbCommand command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous=FULL";
+            command.ExecuteNonQuery();
+        }
+
         return connection;
     }
 
