@@ -265,9 +265,10 @@ public sealed class Bot(World world, string user, string password, string worldN
             Report.GameMode = mechanics.CurrentGameMode.ToString();
         }
 
-        Report.Map = world.CurrentSceneName;
         if (world.FindObjectsOfType<SceneMechanics>().FirstOrDefault() is { } scene)
         {
+            // Back in the menu after the round, the report keeps the round's map.
+            Report.Map = world.CurrentSceneName;
             // The timer counts down: the round's length is what it showed first, in whole minutes.
             Report.Timer = Math.Max(Report.Timer, (int)MathF.Ceiling(scene.timer / 60f));
             Report.Custards = scene.custardCount;

@@ -15,7 +15,7 @@ namespace Tarn.Game;
 public sealed class CustomLobbySystem : Component
 {
     /// <summary>The longest room name a row shows; longer names are cut with "…".</summary>
-    public const int RoomNameLength = 24;
+    public const int RoomNameLength = 22;
 
     /// <summary>The longest map name a row shows.</summary>
     public const int MapNameLength = 18;
