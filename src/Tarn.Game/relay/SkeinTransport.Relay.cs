@@ -234,6 +234,7 @@ public sealed partial class SkeinTransport
 
                     if (_isServer)
                     {
+                        _directConnectModule?.AdmissionUsedByRelay();
                         AddRelayMember(joinedId);
                     }
 
@@ -259,6 +260,14 @@ public sealed partial class SkeinTransport
                     if (_isClient)
                     {
                         _isClient = false;
+                        _directAttemptPending = false;
+                        if (_directConnected)
+                        {
+                            // Out of the room (a kick, a ban, the room's end): the direct path ends with it.
+                            _directConnected = false;
+                            _directConnectModule?.ClientDisconnect();
+                        }
+
                         LastRoomEnd = endReason;
                         OnClientDisconnected?.Invoke();
                     }
@@ -383,6 +392,8 @@ public sealed partial class SkeinTransport
     public void ClientDisconnect()
     {
         _isClient = false;
+        _directAttemptPending = false;
+        _directConnected = false;
         if (_connectedToRelay)
         {
             SendLeaveRoom();

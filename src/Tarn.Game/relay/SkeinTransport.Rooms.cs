@@ -32,6 +32,7 @@ public sealed partial class SkeinTransport
         }
 
         _directConnected = false;
+        _directAttemptPending = false;
         SendJoin(address, LocalAddressForJoin(requireModule: true));
         _isClient = true;
     }
@@ -103,6 +104,7 @@ public sealed partial class SkeinTransport
         }
 
         _directConnected = false;
+        _directAttemptPending = false;
         SendJoin(room.serverId, LocalAddressForJoin(requireModule: false));
         _isClient = true;
     }
@@ -135,7 +137,10 @@ public sealed partial class SkeinTransport
         _directConnectModule?.CloseServerProxies();
 
         var localAddress = _directConnectModule is not null ? LocalIPv4() : null;
-        var directCapable = _directConnectModule is not null && localAddress is not null;
+        // With NAT punch-through, the direct path needs the puncher socket that the relay's
+        // RequestNATConnection makes; before that, the room is hosted through the relay alone.
+        var directCapable = _directConnectModule is not null && localAddress is not null &&
+            (!useNATPunch || _directConnectModule.HasNatPuncher);
         var hostLocalAddress = "0.0.0.0";
         if (directCapable && useNATPunch)
         {
@@ -264,17 +269,54 @@ public sealed partial class SkeinTransport
 
     public void DirectClientConnected()
     {
+        if (!_isClient || !_directAttemptPending)
+        {
+            // A connection that no current join asked for (the member left meanwhile).
+            _directConnectModule?.ClientDisconnect();
+            return;
+        }
+
+        _directAttemptPending = false;
         _directConnected = true;
         OnClientConnected?.Invoke();
     }
 
+    /// <summary>
+    /// The direct-connect client reports its end. An established direct connection has ended: the
+    /// member is out, and the relay frees its place. An attempt of the current join that never
+    /// connected falls back to the relay with the short join. Anything else (the member left, or
+    /// joined again through the relay) changes nothing.
+    /// </summary>
     public void DirectDisconnected()
     {
         if (_directConnected)
         {
             _directConnected = false;
             _isClient = false;
+            if (_connectedToRelay)
+            {
+                SendLeaveRoom();
+            }
+
             OnClientDisconnected?.Invoke();
+        }
+        else if (_directAttemptPending && _isClient)
+        {
+            _directAttemptPending = false;
+            World.Log.Info("Skein | The direct connection failed; joining through the relay.");
+            SendShortJoin();
+        }
+
+        _directAttemptPending = false;
+        _directConnectModule?.CloseClientProxy();
+    }
+
+    /// <summary>A member handles DirectConnectIP: its join now waits on the direct attempt.</summary>
+    internal void BeginDirectAttempt()
+    {
+        if (_isClient)
+        {
+            _directAttemptPending = true;
         }
     }
 

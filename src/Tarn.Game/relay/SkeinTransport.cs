@@ -66,6 +66,9 @@ public sealed partial class SkeinTransport : Component, ITransport
     private bool _isClient;
     private bool _isServer;
     private bool _directConnected;
+
+    // A member's direct attempt for the current join is under way: only then does its failure fall back to the relay.
+    private bool _directAttemptPending;
     private bool _isAuthenticated;
     private int _currentMemberId;
     private bool _callbacksInitialized;
@@ -134,6 +137,12 @@ public sealed partial class SkeinTransport : Component, ITransport
     public bool HasOpenRoom => _isServer && !_awaitingRoom;
 
     public bool IsMember => _isClient;
+
+    /// <summary>This member's connection to its host runs on the direct path.</summary>
+    public bool IsDirectConnected => _directConnected;
+
+    /// <summary>This member was offered the direct path for its current join and is trying it.</summary>
+    public bool IsDirectAttemptPending => _directAttemptPending;
 
     /// <summary>Relay client id of each member, by connection id, for account look-ups.</summary>
     public bool TryGetRelayClientId(int connectionId, out int relayClientId) =>
@@ -217,7 +226,7 @@ public sealed partial class SkeinTransport : Component, ITransport
     protected override void OnCopied(CopyContext context) => clientToServerTransport = Transport.ForCopiedOwner(clientToServerTransport);
 
     /// <summary>The machine's first IPv4 address in dotted text, or null when it has none.</summary>
-    private static string? LocalIPv4()
+    internal static string? LocalIPv4()
     {
         try
         {

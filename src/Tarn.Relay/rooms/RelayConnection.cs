@@ -34,6 +34,14 @@ internal sealed class RelayConnection(int connectionId, long connectedAt)
 
     public string? LocalAddress { get; set; }
 
+    /// <summary>The token the relay asked this client to register its NAT puncher socket with, and the public endpoint it registered from.</summary>
+    public string? PunchToken { get; set; }
+
+    public System.Net.IPEndPoint? NatEndpoint { get; set; }
+
+    /// <summary>A member that was offered a direct connection and has not yet fallen back to the relay.</summary>
+    public bool DirectPending { get; set; }
+
     /// <summary>The connection's budgets of messages, bytes and room creations.</summary>
     public TokenBucket Messages;
 

@@ -77,4 +77,10 @@ internal static partial class RelayLog
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Handling a message from {Connection} failed")]
     public static partial void HandlerFailed(ILogger logger, RelayConnection connection, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection} registered its NAT puncher socket at {Endpoint}")]
+    public static partial void NatRegistered(ILogger logger, RelayConnection connection, System.Net.IPEndPoint endpoint);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Connection} is offered a direct connection to the host of room {RoomId}")]
+    public static partial void DirectOffered(ILogger logger, RelayConnection connection, string roomId);
 }

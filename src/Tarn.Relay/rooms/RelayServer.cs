@@ -29,6 +29,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private readonly RoomTable _rooms;
     private readonly RoomRequests _roomRequests;
     private readonly ModerationRequests _moderation;
+    private readonly NatRegistry _nat;
     private readonly List<RelayConnection> _expired = [];
     private CancellationTokenSource _stopping = new();
 
@@ -63,7 +64,8 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _time = timeProvider ?? TimeProvider.System;
         _logger = logger ?? NullLogger<RelayServer>.Instance;
         _rooms = new RoomTable(_options.Address, _options.RoomIdLength);
-        _roomRequests = new RoomRequests(this, _rooms, _clients, _options, _time, _logger);
+        _nat = new NatRegistry(this, _logger);
+        _roomRequests = new RoomRequests(this, _rooms, _clients, _nat, _options, _time, _logger);
         _forwarder = new Forwarder(_transport, _clients, _logger, Metrics);
         _moderation = new ModerationRequests(this, _rooms, _clients, _roomRequests, _logger);
 
@@ -100,6 +102,15 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     /// <summary>Members of every room, hosts not counted. Read on the loop.</summary>
     public int MemberCount => _rooms.MemberCount;
 
+    /// <summary>Payload bytes forwarded between members and hosts since the last status line. Read on the loop.</summary>
+    public long ForwardedBytes => _forwarder.Bytes;
+
+    /// <summary>Whether the client has registered its NAT puncher socket. Read on the loop.</summary>
+    public bool HasNatEndpoint(int clientId) => _clients.TryGet(clientId, out RelayConnection? client) && client.NatEndpoint is not null;
+
+    /// <summary>The bound UDP port of NAT registration; 0 while direct connections are off.</summary>
+    public int NatPunchPort => _nat.Port;
+
     /// <summary>Hooks the transport's server callbacks and starts its server.</summary>
     /// <exception cref="InvalidOperationException">The transport could not start (a port in use, a bad listen address).</exception>
     public void Start()
@@ -131,6 +142,20 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             throw new InvalidOperationException("The relay's transport could not start: " + (_startError ?? "no reason given."));
         }
 
+        if (_options.NatPunchPort is int natPort)
+        {
+            try
+            {
+                _nat.Start(System.Net.IPAddress.Parse(_options.NatPunchAddress), natPort);
+            }
+            catch (System.Net.Sockets.SocketException error)
+            {
+                UnhookTransport();
+                _transport.ServerStop();
+                throw new InvalidOperationException("The relay's NAT punch port could not be bound: " + error.Message, error);
+            }
+        }
+
         _started = true;
         _shuttingDown = false;
         Volatile.Write(ref _accepting, true);
@@ -148,6 +173,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _transport.ServerEarlyUpdate();
 
         _credentials.FinishQueued();
+        _nat.Drain();
 
         long now = _time.GetTimestamp();
         if (now >= _nextTimeoutCheck)
@@ -261,6 +287,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _started = false;
         UnhookTransport();
         _transport.ServerStop();
+        _nat.Stop();
         _connections.Clear();
         _clients.Clear();
         _rooms.Clear();
@@ -286,6 +313,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     public void Dispose()
     {
         Stop();
+        _nat.Dispose();
         _stopping.Dispose();
     }
 
@@ -436,6 +464,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _clients.Admit(connection, account);
         RelayLog.Authenticated(_logger, connection, connection.Account!.Name);
         Send(connection, new AuthenticatedMessage(connection.ClientId));
+        _nat.RequestRegistration(connection);
     }
 
     /// <summary>Closes a connection from the relay's side, after leaving its room.</summary>
@@ -457,6 +486,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _roomRequests.LeaveRoom(connection, reason);
         _connections.Remove(connection.ConnectionId);
         _clients.Remove(connection);
+        _nat.Forget(connection);
     }
 
     private void Send<T>(RelayConnection to, in T message)

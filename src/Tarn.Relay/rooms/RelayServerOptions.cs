@@ -64,6 +64,15 @@ public sealed class RelayServerOptions
     /// <summary>How long <see cref="RelayServer.RunAsync"/> keeps the transport running after it told every member that its room has gone.</summary>
     public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>
+    /// The UDP port on which clients register their NAT puncher sockets; null (the default) offers
+    /// no direct connections, 0 binds a free port (see <see cref="RelayServer.NatPunchPort"/>).
+    /// </summary>
+    public int? NatPunchPort { get; init; }
+
+    /// <summary>The address the NAT punch port binds to.</summary>
+    public string NatPunchAddress { get; init; } = "0.0.0.0";
+
     /// <summary>Length of the random relay room ids.</summary>
     public int RoomIdLength { get; init; } = 20;
 }

@@ -12,15 +12,17 @@ internal sealed class RoomRequests
     private readonly IRelayActions _relay;
     private readonly RoomTable _rooms;
     private readonly ClientDirectory _clients;
+    private readonly NatRegistry _nat;
     private readonly RelayServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
 
-    public RoomRequests(IRelayActions relay, RoomTable rooms, ClientDirectory clients, RelayServerOptions options, TimeProvider time, ILogger logger)
+    public RoomRequests(IRelayActions relay, RoomTable rooms, ClientDirectory clients, NatRegistry nat, RelayServerOptions options, TimeProvider time, ILogger logger)
     {
         _relay = relay;
         _rooms = rooms;
         _clients = clients;
+        _nat = nat;
         _options = options;
         _time = time;
         _logger = logger;
@@ -69,6 +71,16 @@ internal sealed class RoomRequests
 
     public void HandleJoin(RelayConnection connection, in JoinServerMessage message)
     {
+        if (connection.DirectPending && connection.Room is { } offered && !message.DirectCapable &&
+            string.Equals(message.RoomId, offered.Id, StringComparison.Ordinal))
+        {
+            // The short join after a failed direct attempt: the member stays and plays through the relay.
+            connection.DirectPending = false;
+            _relay.Send(connection, new ServerJoinedMessage(connection.ClientId));
+            _relay.Send(offered.Host, new ServerJoinedMessage(connection.ClientId));
+            return;
+        }
+
         if (connection.Room is not null)
         {
             RelayLog.Ignored(_logger, connection, (byte)OpCodes.JoinServer, "already hosting or in a room");
@@ -97,7 +109,14 @@ internal sealed class RoomRequests
         _rooms.Changed();
         RelayLog.Joined(_logger, connection, room.Id);
 
-        // A direct connection is never offered yet: every member goes through the relay.
+        // The member counts in the room either way, so the room's size holds on the direct path too.
+        if (_nat.TryOfferDirect(room, connection))
+        {
+            connection.DirectPending = true;
+            RelayLog.DirectOffered(_logger, connection, room.Id);
+            return;
+        }
+
         _relay.Send(connection, new ServerJoinedMessage(connection.ClientId));
         _relay.Send(room.Host, new ServerJoinedMessage(connection.ClientId));
     }
@@ -206,6 +225,7 @@ internal sealed class RoomRequests
 
     public void RemoveMember(RelayRoom room, RelayConnection member, bool tellMember, string reason, RoomEndReason endReason = RoomEndReason.None)
     {
+        member.DirectPending = false;
         room.Members.Remove(member);
         member.Room = null;
         _rooms.Changed();
@@ -236,6 +256,7 @@ internal sealed class RoomRequests
         foreach (RelayConnection member in room.Members)
         {
             member.Room = null;
+            member.DirectPending = false;
             _relay.Send(member, new ServerLeftMessage(memberReason));
         }
 

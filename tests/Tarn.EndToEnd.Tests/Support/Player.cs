@@ -13,12 +13,18 @@ public sealed class Player
 {
     public const string Lobby = "end-to-end";
 
-    public Player(string user, string kind, ushort relayPort, IHttpBackend http, int seed)
+    public Player(string user, string kind, ushort relayPort, IHttpBackend http, int seed, bool direct = false)
     {
         User = user;
         World = new World(new WorldOptions { Name = user, Seed = seed, Http = http });
         var session = World.CreateObject("Session");
         session.Tag = Tags.NetworkManager;
+        if (direct)
+        {
+            // Before the relay transport, which looks for the module as it is created.
+            Direct = session.AddComponent(new DirectConnectModule { directConnectTransport = new ReliableUdpTransport { DisconnectTimeout = 3000 }, showDebugLogs = true });
+        }
+
         Inner = InnerTransports.Client(kind);
         Relay = session.AddComponent(new SkeinTransport
         {
@@ -29,6 +35,7 @@ public sealed class Player
             authenticationCredentials = TestAccounts.CredentialsOf(user),
             lobbyName = Lobby,
             serverName = user + "'s room",
+            useNATPunch = direct,
         });
 
         var template = World.CreateTemplate("Avatar");
@@ -38,6 +45,9 @@ public sealed class Player
     }
 
     public string User { get; }
+
+    /// <summary>The direct-connect module of a player that may take the direct path, or null.</summary>
+    public DirectConnectModule? Direct { get; }
 
     public World World { get; }
 

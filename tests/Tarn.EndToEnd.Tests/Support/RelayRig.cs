@@ -53,26 +53,31 @@ public sealed class RelayRig : IDisposable
     public Action? BetweenFrames { get; set; }
 
     /// <summary>A new player whose relay transport starts connecting now.</summary>
-    public Player AddPlayer(string user)
+    public Player AddPlayer(string user, bool direct = false)
     {
-        var player = new Player(user, Kind, Port, _lists, seed: 100 + _players.Count);
+        var player = new Player(user, Kind, Port, _lists, seed: 100 + _players.Count, direct);
         _players.Add(player);
         return player;
     }
 
     /// <summary>A player admitted by the relay.</summary>
-    public async Task<Player> AuthenticatedAsync(string user)
+    public async Task<Player> AuthenticatedAsync(string user, bool direct = false)
     {
-        var player = AddPlayer(user);
+        var player = AddPlayer(user, direct);
         await StepUntilAsync(() => player.Relay.IsAuthenticated(), $"{user} to be authenticated");
         Assert.True(player.Relay.clientID > 0);
         return player;
     }
 
     /// <summary>A player hosting a room, with its own avatar spawned.</summary>
-    public async Task<Player> HostAsync(string user)
+    public async Task<Player> HostAsync(string user, bool direct = false)
     {
-        var host = await AuthenticatedAsync(user);
+        var host = await AuthenticatedAsync(user, direct);
+        if (direct)
+        {
+            await StepUntilAsync(() => host.Direct!.HasNatPuncher, $"{user}'s NAT registration");
+        }
+
         host.Manager.StartHost();
         await StepUntilAsync(() => host.Relay.serverId.Length > 0 && host.LocalAvatar is not null, $"{user}'s room to be created");
         return host;
