@@ -260,6 +260,11 @@ public sealed class Bot(World world, string user, string password, string worldN
         Report.Players = players;
         Report.Actors = world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null);
         Report.IsHost = _session?.IsHost ?? false;
+        if (Report.Joined)
+        {
+            Report.Path = Report.IsHost ? "host" : _session?.SkeinTransport is { IsDirectConnected: true } ? "direct" : "relay";
+        }
+
         if (world.FindWithTag(Tags.Mechanics)?.GetComponent<IWorldMechanics>() is { } mechanics)
         {
             Report.GameMode = mechanics.CurrentGameMode.ToString();

@@ -17,6 +17,10 @@ public sealed class BotReport
     [JsonPropertyName("isHost")]
     public bool IsHost { get; set; }
 
+    /// <summary>How the bot reached its room: "direct" or "relay" for a member, as its transport ended up; "host" for a host; empty before it joined.</summary>
+    [JsonPropertyName("path")]
+    public string Path { get; set; } = string.Empty;
+
     /// <summary>The account components in the world when it stopped: relay client id and user name.</summary>
     [JsonPropertyName("players")]
     public List<BotPlayer> Players { get; set; } = [];

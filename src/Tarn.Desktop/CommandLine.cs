@@ -32,6 +32,7 @@ public static class CommandLine
     private static IEnumerable<CommandLineOption> Entries() =>
     [
         CommandLineOption.Flag("--headless", "Run the game without a window (for bots and tests).", o => o with { Headless = true }),
+        CommandLineOption.Flag("--direct", "Connect host and members directly, punched through NATs, where the relay offers it; otherwise through the relay.", o => o with { Direct = true }),
         CommandLineOption.Value("--frames", "N", "Run N frames, then exit. Headless frames are 1/60 s each.", CommandLineSyntax.WholeNumber(1, int.MaxValue), (o, v) => o with { Frames = v }),
         CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window after the last frame (needs --frames).", CommandLineSyntax.Text, (o, v) => o with { ScreenshotPath = v }),
         CommandLineOption.Value("--data-dir", "DIR", "Keep settings, preferences and logs in DIR instead of the user folder.", CommandLineSyntax.Text, (o, v) => o with { DataDirectory = v }),
@@ -86,7 +87,7 @@ public static class CommandLine
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, players, actors, gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, path, players, actors, gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
 

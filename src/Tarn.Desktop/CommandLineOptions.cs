@@ -9,6 +9,9 @@ public sealed record CommandLineOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Take the direct path to the host (or offer it, as a host) where the relay allows it.</summary>
+    public bool Direct { get; init; }
+
     /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 

@@ -28,9 +28,10 @@ public sealed class DesktopSettings
             TargetFrameRate = Window.TargetFrameRate,
         };
         var endpoints = Endpoints;
-        if (options.RelayHost is not null || options.RelayHttp is not null || options.Transport is not null)
+        if (options.RelayHost is not null || options.RelayHttp is not null || options.Transport is not null || options.Direct)
         {
             endpoints = CopyEndpoints(Endpoints);
+            endpoints.DirectConnect |= options.Direct;
             if (options.RelayHost is not null)
             {
                 endpoints.RelayHost = options.RelayHost;
@@ -57,6 +58,7 @@ public sealed class DesktopSettings
         RelayWeb = e.RelayWeb,
         RelayTransport = e.RelayTransport,
         RelayTimeoutSeconds = e.RelayTimeoutSeconds,
+        DirectConnect = e.DirectConnect,
         RelayUseTls = e.RelayUseTls,
         RelayCertificateFingerprint = e.RelayCertificateFingerprint,
         UseLoadBalancer = e.UseLoadBalancer,

@@ -28,6 +28,9 @@ public sealed class EndpointSettings
     /// </summary>
     public double RelayTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Take the direct path between host and members where the relay offers it (punched through NATs); off, all traffic goes through the relay.</summary>
+    public bool DirectConnect { get; set; }
+
     /// <summary>Speak TLS to the relay (TCP only).</summary>
     public bool RelayUseTls { get; set; }
 

@@ -39,6 +39,7 @@ public static class SessionPlan
                 LoadBalancerAddress = e.LoadBalancerAddress,
                 LoadBalancerPort = (ushort)e.LoadBalancerPort,
                 ConnectOnCreate = false,
+                Direct = e.DirectConnect,
             },
             AddressSource = source,
             AccountSite = embedded || e.AccountSite.Length == 0 ? web : e.AccountSite,

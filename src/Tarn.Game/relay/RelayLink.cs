@@ -15,6 +15,12 @@ public static class RelayLink
         Transport inner = options.Kind == RelayLinkKind.Udp
             ? new ReliableUdpTransport { Port = options.Port }
             : CreateTcp(options);
+        if (options.Direct && session.GetComponent<DirectConnectModule>() is null)
+        {
+            // Before the relay transport, which takes the module as it is created.
+            session.AddComponent(new DirectConnectModule { directConnectTransport = new ReliableUdpTransport() });
+        }
+
         return session.AddComponent(new SkeinTransport
         {
             clientToServerTransport = inner,
@@ -28,6 +34,7 @@ public static class RelayLink
             loadBalancerPort = options.LoadBalancerPort,
             connectOnAwake = options.ConnectOnCreate,
             relayTimeoutSeconds = options.RelayTimeoutSeconds,
+            useNATPunch = options.Direct,
         });
     }
 

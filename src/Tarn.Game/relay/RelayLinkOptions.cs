@@ -32,6 +32,9 @@ public sealed record RelayLinkOptions
 
     public ushort LoadBalancerPort { get; init; } = 7070;
 
+    /// <summary>Take the direct path to the host where the relay offers it (a direct-connect module with NAT punch-through).</summary>
+    public bool Direct { get; init; }
+
     /// <summary>Connect as soon as the transport is created.</summary>
     public bool ConnectOnCreate { get; init; } = true;
 }

@@ -64,6 +64,12 @@ public sealed class RelaySettings
     public double ShutdownGraceSeconds { get; set; } = 0.5;
 
     /// <summary>
+    /// The UDP port on which clients register for direct connections between players (0 picks a
+    /// free one); unset, the relay offers no direct connections and carries every room's traffic.
+    /// </summary>
+    public int? NatPunchPort { get; set; }
+
+    /// <summary>
     /// Settings for a relay that the game starts in-process: a free port on the loopback
     /// interface, guests allowed, unknown users registered, accounts in the given folder (in
     /// memory when it is null).
@@ -80,6 +86,7 @@ public sealed class RelaySettings
         DataDirectory = dataDirectory ?? string.Empty,
         Accounts = new AccountStoreSettings { SqliteFile = dataDirectory is null ? string.Empty : "accounts.db" },
         ShutdownGraceSeconds = 0.2,
+        NatPunchPort = 0,
     };
 
     /// <summary>What is wrong with these settings, one line each; empty when they can be run.</summary>
@@ -89,6 +96,11 @@ public sealed class RelaySettings
         if (Transport is not ("tcp" or "udp"))
         {
             problems.Add($"transport must be tcp or udp, not '{Transport}'.");
+        }
+
+        if (NatPunchPort is < 0 or > 65535)
+        {
+            problems.Add($"natPunchPort must be from 0 to 65535, not {NatPunchPort}.");
         }
 
         if (Port is < 0 or > 65535)
@@ -194,6 +206,8 @@ public sealed class RelaySettings
         RoomsPerMinute = Limits.RoomsPerMinute,
         StatusInterval = TimeSpan.FromSeconds(StatusIntervalSeconds),
         ShutdownGrace = TimeSpan.FromSeconds(ShutdownGraceSeconds),
+        NatPunchPort = NatPunchPort,
+        NatPunchAddress = ListenAddress,
     };
 
     private static void CheckPositive(List<string> problems, string name, double value)
