@@ -34,6 +34,9 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         settings.Port = endpoints.RelayPort;
         settings.HttpPort = endpoints.RelayHttpPort;
         settings.Transport = endpoints.RelayTransport;
+
+        // A game that takes the direct path offers it on its own relay too.
+        settings.NatPunchPort = endpoints.DirectConnect ? 0 : null;
         var loggers = LoggerFactory.Create(builder => builder.AddProvider(new RelayLogProvider(log)).SetMinimumLevel(log.DebugEnabled ? LogLevel.Debug : LogLevel.Information));
         RelayHost host;
         try

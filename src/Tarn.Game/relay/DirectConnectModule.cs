@@ -211,7 +211,7 @@ public class DirectConnectModule : Component
         {
             if (_NATPuncher is null)
             {
-                _NATPuncher = BindPuncher(IPAddress.Parse(local), out _NATIP);
+                _NATPuncher = BindPuncher(AddressToward(relayAddress, relayPunchPort) ?? IPAddress.Parse(local), out _NATIP);
                 fresh = true;
             }
 
@@ -509,6 +509,25 @@ public class DirectConnectModule : Component
         {
             SendFromPuncher(_punchData, 1, peer);
             yield return Wait.SecondsRealtime(PunchInterval);
+        }
+    }
+
+    /// <summary>
+    /// The local address that datagrams to the relay leave from. The machine's name may resolve to
+    /// an address that cannot reach the relay (a loopback name entry, in a container or namespace),
+    /// and a puncher bound there could not register.
+    /// </summary>
+    private static IPAddress? AddressToward(IPAddress relay, int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Connect(new IPEndPoint(relay, port));
+            return (probe.LocalEndPoint as IPEndPoint)?.Address;
+        }
+        catch (SocketException)
+        {
+            return null;
         }
     }
 

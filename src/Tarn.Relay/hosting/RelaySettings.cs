@@ -86,7 +86,6 @@ public sealed class RelaySettings
         DataDirectory = dataDirectory ?? string.Empty,
         Accounts = new AccountStoreSettings { SqliteFile = dataDirectory is null ? string.Empty : "accounts.db" },
         ShutdownGraceSeconds = 0.2,
-        NatPunchPort = 0,
     };
 
     /// <summary>What is wrong with these settings, one line each; empty when they can be run.</summary>
