@@ -21,14 +21,24 @@ internal static class Program
 
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using ILoggerFactory loggers = LoggerFactory.Create(logging => logging
-            .SetMinimumLevel(LogLevel.Information)
-            .AddSimpleConsole(console =>
+        bool json = RelayCommandLine.WantsJsonLogs(args);
+        using ILoggerFactory loggers = LoggerFactory.Create(logging =>
+        {
+            logging.SetMinimumLevel(LogLevel.Information);
+            if (json)
             {
-                console.SingleLine = true;
-                console.UseUtcTimestamp = true;
-                console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            }));
+                logging.AddProvider(new JsonLineLoggerProvider(Console.Out));
+            }
+            else
+            {
+                logging.AddSimpleConsole(console =>
+                {
+                    console.SingleLine = true;
+                    console.UseUtcTimestamp = true;
+                    console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+                });
+            }
+        });
         return await RelayCommandLine.RunAsync(args, Console.In, Console.Out, Console.Error, loggers, stop.Token);
     }
 }

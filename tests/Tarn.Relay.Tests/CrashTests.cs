@@ -1,13 +1,11 @@
-using System.Diagnostics;
 using System.Net.Http;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace Tarn.Relay.Tests;
 
 /// <summary>The relay program itself, killed with SIGKILL while it registers accounts, then started again on its data folder.</summary>
-public sealed partial class CrashTests
+public sealed class CrashTests
 {
     private const string Key = "crash-test-key";
 
@@ -107,83 +105,5 @@ public sealed partial class CrashTests
         {
             return false;
         }
-    }
-
-    /// <summary>The relay program, started with dotnet on the data folder; its ports are read from its log.</summary>
-    private sealed partial class RelayProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly TaskCompletionSource<(int Port, int HttpPort)> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        private RelayProcess(string dataDirectory)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Relay.dll"));
-            start.ArgumentList.Add("serve");
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(dataDirectory);
-            _process = new Process { StartInfo = start };
-            _process.OutputDataReceived += (_, line) => Heard(line.Data);
-            _process.ErrorDataReceived += (_, line) => Heard(line.Data);
-            _process.Start();
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public int Port { get; private set; }
-
-        public int HttpPort { get; private set; }
-
-        public static async Task<RelayProcess> StartAsync(string dataDirectory)
-        {
-            var relay = new RelayProcess(dataDirectory);
-            try
-            {
-                (relay.Port, relay.HttpPort) = await relay._listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-                return relay;
-            }
-            catch
-            {
-                relay.Dispose();
-                throw;
-            }
-        }
-
-        public void Kill()
-        {
-            using Process kill = Process.Start("kill", ["-9", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
-            Assert.True(_process.WaitForExit(30_000));
-            Assert.Equal(137, _process.ExitCode);
-        }
-
-        public void Stop()
-        {
-            using Process term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            term.WaitForExit();
-            Assert.True(_process.WaitForExit(30_000));
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(30_000);
-            }
-
-            _process.Dispose();
-        }
-
-        private void Heard(string? line)
-        {
-            if (line is not null && Listening().Match(line) is { Success: true } found)
-            {
-                _listening.TrySetResult((int.Parse(found.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(found.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
-            }
-        }
-
-        [GeneratedRegex(@"Relay listening: .* port (\d+), listed as .*web endpoints on port (\d+)")]
-        private static partial Regex Listening();
     }
 }

@@ -70,6 +70,18 @@ public static class RelayCommandLine
         }
     }
 
+    /// <summary>
+    /// Whether the command line asks for JSON log lines (serve's --log-format json). Read before
+    /// the loggers are made; wrong arguments give false here and their message from <see cref="RunAsync"/>.
+    /// </summary>
+    public static bool WantsJsonLogs(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var commands = new RelayCommands();
+        ParseResult result = commands.Root.Parse(args, CommandLineSyntax.Parsing);
+        return result.CommandResult.Command == commands.Serve && CommandLineSyntax.FirstError(result) is null && result.GetValue(commands.LogFormat) == "json";
+    }
+
     /// <summary>The settings a serve run uses: the file, then the command line over it.</summary>
     /// <param name="args">The arguments after "serve".</param>
     /// <exception cref="CommandLineException">The arguments are wrong.</exception>

@@ -31,6 +31,8 @@ internal sealed class RelayCommands
     public readonly Option<string> Balancer = Value("--balancer", "URL", "Report to the load balancer at URL, such as http://lb.example.org:7070 (setting balancer.url).", Text);
     public readonly Option<string> Postgres = Value("--postgres", "CONNECTION", "Keep the accounts in this PostgreSQL database, shared by the relays of one balancer (prefer the settings file: a command line shows in the process list).", Text);
 
+    public readonly Option<string> LogFormat = Value("--log-format", "text|json", "How log lines are written: text (default), or json, one object a line with time, level, category, message and the line's values.", OneOf("--log-format takes text or json", "text", "json"));
+
     public readonly Option<int> BalancerPort = Value("--port", "N", "The balancer's port (setting balancer.port, default 7070).", WholeNumber(0, 65535));
     public readonly Option<string> Listen = Value("--listen", "ADDRESS", "The local address to listen on (setting listenAddress, default 0.0.0.0).", Text);
 
@@ -45,7 +47,7 @@ internal sealed class RelayCommands
         Serve = Command(
             "serve",
             "Run the relay until Ctrl+C or SIGTERM. With --balancer it reports to a load balancer; relays that share one should share an account store (--postgres).",
-            Transport, Port, HttpPort, DataDir, AuthKey, Config, PublicAddress, Region, Balancer, Postgres);
+            Transport, Port, HttpPort, DataDir, AuthKey, Config, PublicAddress, Region, Balancer, Postgres, LogFormat);
         BalancerCommand = Command("balancer", "Run the load balancer that relays report to and games ask for a relay (default port 7070).", BalancerPort, Listen, DataDir, Config);
         AccountsAdd = Command("add", "Add an account; the password comes from standard input.", Name, Group, Moderator, PasswordStdin, DataDir, Config);
         AccountsList = Command("list", "List the accounts with their groups.", DataDir, Config);
