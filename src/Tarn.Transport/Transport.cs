@@ -33,6 +33,9 @@ public abstract class Transport : ITransport
     /// </summary>
     public Action? OnReceiveQueued { get; set; }
 
+    /// <summary>Whether <see cref="OnReceiveQueued"/> fires for everything the next early update delivers; a transport that must be polled says false.</summary>
+    public virtual bool SignalsArrivals => false;
+
     public abstract bool Available();
 
     public abstract bool ClientConnected();

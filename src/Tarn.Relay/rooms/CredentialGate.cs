@@ -17,14 +17,17 @@ internal sealed class CredentialGate
     private readonly Action<RelayConnection, RelayAccount> _admit;
     private readonly TimeProvider _time;
     private readonly long _refusalDelay;
+    private readonly Action<long> _closeBy;
     private readonly ILogger _logger;
     private readonly RelayMetrics _metrics;
 
     /// <param name="isOpen">Whether the connection is still one of the relay's: a check may outlive it.</param>
     /// <param name="admit">Lets an accepted connection in.</param>
-    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, ILogger logger, RelayMetrics metrics)
+    /// <param name="closeBy">Told the time by which a refused connection is to be closed.</param>
+    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, Action<long> closeBy, ILogger logger, RelayMetrics metrics)
     {
         _metrics = metrics;
+        _closeBy = closeBy;
         _checker = checker;
         _isOpen = isOpen;
         _admit = admit;
@@ -32,6 +35,9 @@ internal sealed class CredentialGate
         _refusalDelay = refusalDelay;
         _logger = logger;
     }
+
+    /// <summary>Raised off the loop when an outcome has been queued, so that a sleeping loop can wake to finish it.</summary>
+    public Action? OnQueued { get; set; }
 
     /// <summary>On the loop: finishes every check whose outcome has come back.</summary>
     public void FinishQueued()
@@ -93,6 +99,7 @@ internal sealed class CredentialGate
         }
 
         _outcomes.Enqueue(outcome);
+        OnQueued?.Invoke();
     }
 
     private void FinishCheck(CheckOutcome outcome)
@@ -124,6 +131,7 @@ internal sealed class CredentialGate
         connection.State = ConnectionState.Refused;
         _metrics.LoginRefused();
         connection.CloseAt = _time.GetTimestamp() + _refusalDelay;
+        _closeBy(connection.CloseAt);
         RelayLog.AuthenticationRefused(_logger, connection, connection.Address, outcome.Credentials.HasAccount ? "user name and password" : "bare key", reason);
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private long _nextStatus;
     private long _lastStatus;
     private bool _accepting;
+    private int _timerFired;
 
     public RelayServer(
         Transport transport,
@@ -77,6 +78,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             Admit,
             _time,
             ToTimestamp(_options.RefusalDelay),
+            ExpectDeadline,
             _logger,
             Metrics);
         _dispatcher = new RequestDispatcher(this, _credentials, _roomRequests, _moderation, _forwarder, _logger);
@@ -178,8 +180,9 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         long now = _time.GetTimestamp();
         if (now >= _nextTimeoutCheck)
         {
-            _nextTimeoutCheck = now + _timeoutCheckInterval;
-            DropExpired(now);
+            // Looks again at the earliest deadline left, but not more often than the interval.
+            long earliest = DropExpired(now);
+            _nextTimeoutCheck = earliest == long.MaxValue ? long.MaxValue : Math.Max(earliest, now + _timeoutCheckInterval);
         }
 
         _rooms.PublishIfChanged();
@@ -194,18 +197,19 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     }
 
     /// <summary>
-    /// Starts the relay and steps it every <see cref="RelayServerOptions.TickInterval"/> until
-    /// cancelled. Then it tells every member that its room has gone, keeps the transport running
-    /// for <see cref="RelayServerOptions.ShutdownGrace"/> so that the news is delivered, and stops.
+    /// Starts the relay and steps it whenever something is due until cancelled: an arrival the
+    /// transport signals, the next deadline of a connection, the status line. A transport that
+    /// cannot signal arrivals is polled every <see cref="RelayServerOptions.TickInterval"/>. Then
+    /// it tells every member that its room has gone, keeps the transport running for
+    /// <see cref="RelayServerOptions.ShutdownGrace"/> so that the news is delivered, and stops.
     /// </summary>
     public async Task RunAsync(CancellationToken cancellationToken)
     {
         Start();
 
-        // The loop sleeps until the transport says something arrived, or one tick interval at
-        // most (for timeouts and transports that cannot tell), so forwarding waits for no timer.
+        // One permit at most: any number of wake-ups before the loop waits again make one turn.
         using var wake = new SemaphoreSlim(0, 1);
-        _transport.OnReceiveQueued = () =>
+        void Wake()
         {
             if (wake.CurrentCount == 0)
             {
@@ -216,15 +220,50 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
                 catch (SemaphoreFullException)
                 {
                 }
+                catch (ObjectDisposedException)
+                {
+                }
             }
-        };
+        }
+
+        _transport.OnReceiveQueued = Wake;
+        _credentials.OnQueued = Wake;
+        TimeSpan poll = _transport.SignalsArrivals ? Timeout.InfiniteTimeSpan : _options.TickInterval;
+
+        // The one timer, armed for the earliest deadline and moved only when that changes.
+        using ITimer timer = _time.CreateTimer(
+            _ =>
+            {
+                Volatile.Write(ref _timerFired, 1);
+                Wake();
+            },
+            null,
+            Timeout.InfiniteTimeSpan,
+            Timeout.InfiniteTimeSpan);
+        long armedFor = long.MaxValue;
 
         try
         {
             while (!cancellationToken.IsCancellationRequested)
             {
                 Tick();
-                await wake.WaitAsync(_options.TickInterval, cancellationToken).ConfigureAwait(false);
+                long due = NextDue;
+                if (due != armedFor)
+                {
+                    armedFor = due;
+                    TimeSpan delay = due == long.MaxValue
+                        ? Timeout.InfiniteTimeSpan
+                        : TimeSpan.FromMilliseconds(Math.Ceiling(Math.Max(0, due - _time.GetTimestamp()) * 1000.0 / _time.TimestampFrequency));
+                    timer.Change(delay, Timeout.InfiniteTimeSpan);
+                }
+
+                await wake.WaitAsync(poll, cancellationToken).ConfigureAwait(false);
+
+                // A timer that fired (even a little early) is armed again by the next turn.
+                if (Interlocked.Exchange(ref _timerFired, 0) != 0)
+                {
+                    armedFor = long.MaxValue;
+                }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -232,6 +271,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
         finally
         {
+            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             BeginShutdown();
             long graceEnd = _time.GetTimestamp() + ToTimestamp(_options.ShutdownGrace);
 
@@ -244,9 +284,17 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             }
 
             _transport.OnReceiveQueued = null;
+            _credentials.OnQueued = null;
             Stop();
         }
     }
+
+    /// <summary>
+    /// The relay clock's timestamp by which the loop must next turn though nothing arrives: the
+    /// next look for connections past their time or the next status line; long.MaxValue when
+    /// nothing is due (no connections, no status line). Read on the loop, after <see cref="Tick"/>.
+    /// </summary>
+    public long NextDue => Math.Min(_nextTimeoutCheck, _statusInterval > 0 && _started ? _nextStatus : long.MaxValue);
 
     /// <summary>
     /// Starts stopping: every room closes (its members get ServerLeft), new connections are
@@ -362,6 +410,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
         var connection = new RelayConnection(connectionId, _time.GetTimestamp()) { Address = _transport.ServerGetClientAddress(connectionId) };
         _connections.Add(connectionId, connection);
+        ExpectDeadline(Deadline(connection));
         RelayLog.Connected(_logger, connection, connection.Address);
         SendSignal(connection, OpCodes.AuthenticationRequest);
     }
@@ -425,19 +474,20 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
     }
 
-    private void DropExpired(long now)
+    /// <summary>Drops every connection past its time; returns the earliest deadline of those left (long.MaxValue for none).</summary>
+    private long DropExpired(long now)
     {
+        long earliest = long.MaxValue;
         foreach (RelayConnection connection in _connections.Values)
         {
-            bool expired = connection.State switch
-            {
-                ConnectionState.Refused => now >= connection.CloseAt,
-                ConnectionState.Authenticated => now - connection.LastHeardAt >= _idleTimeout,
-                _ => now - connection.ConnectedAt >= _authenticationTimeout || now - connection.LastHeardAt >= _idleTimeout,
-            };
-            if (expired)
+            long deadline = Deadline(connection);
+            if (now >= deadline)
             {
                 _expired.Add(connection);
+            }
+            else
+            {
+                earliest = Math.Min(earliest, deadline);
             }
         }
 
@@ -453,7 +503,19 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         }
 
         _expired.Clear();
+        return earliest;
     }
+
+    /// <summary>When the connection is dropped unless it is heard from (or, refused, in any case).</summary>
+    private long Deadline(RelayConnection connection) => connection.State switch
+    {
+        ConnectionState.Refused => connection.CloseAt,
+        ConnectionState.Authenticated => connection.LastHeardAt + _idleTimeout,
+        _ => Math.Min(connection.ConnectedAt + _authenticationTimeout, connection.LastHeardAt + _idleTimeout),
+    };
+
+    /// <summary>Makes the loop look for connections past their time by this deadline at the latest.</summary>
+    private void ExpectDeadline(long deadline) => _nextTimeoutCheck = Math.Min(_nextTimeoutCheck, deadline);
 
     /// <summary>Whether the connection is still one of this relay's (not gone, nor replaced under its id).</summary>
     private bool IsOpen(RelayConnection connection) => ReferenceEquals(_connections.GetValueOrDefault(connection.ConnectionId), connection);

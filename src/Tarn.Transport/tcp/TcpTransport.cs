@@ -102,6 +102,9 @@ public sealed class TcpTransport : Transport
         client.Close(null, "", notify: true, flush: true);
     }
 
+    /// <summary>Every event is queued with a wake-up, so a server loop need not poll.</summary>
+    public override bool SignalsArrivals => true;
+
     public override Uri ServerUri() =>
         new UriBuilder(ServerCertificate is null ? "tcp" : "tcps", Dns.GetHostName(), _server?.BoundPort ?? Port).Uri;
 
@@ -141,6 +144,7 @@ public sealed class TcpTransport : Transport
         if (!server.Connections.TryGetValue(connectionId, out var connection))
         {
             server.Events.Enqueue(new TcpEvent(TcpEventKind.Error, null, Count: connectionId, Error: TransportError.InvalidSend, Reason: $"No connection {connectionId}."));
+            OnReceiveQueued?.Invoke();
             return;
         }
 
@@ -153,6 +157,7 @@ public sealed class TcpTransport : Transport
         if (refusal is not null)
         {
             server.Events.Enqueue(new TcpEvent(TcpEventKind.Error, null, Count: connectionId, Error: TransportError.InvalidSend, Reason: refusal));
+            OnReceiveQueued?.Invoke();
             return;
         }
 
