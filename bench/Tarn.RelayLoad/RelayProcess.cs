@@ -7,7 +7,7 @@ namespace Tarn.RelayLoad;
 /// The relay under load, run as a child process so that its CPU time is its own. It pins itself to
 /// its first cores (one by default), listens on 127.0.0.1 at a free port, writes "PORT n" and runs until its input closes.
 /// "loop" runs the relay as the relay program does (it sleeps until the transport reports an
-/// arrival, or one tick interval); "spin" steps it back to back, to show what the loop costs
+/// arrival or a deadline is due); "spin" steps it back to back, to show what the loop costs
 /// with no wait at all.
 /// </summary>
 internal static class RelayProcess
