@@ -31,6 +31,9 @@ internal sealed class NatRegistry : IDisposable
         _logger = logger;
     }
 
+    /// <summary>Raised off the loop when a registration has been queued, so that a sleeping loop can wake to take it.</summary>
+    public Action? OnQueued { get; set; }
+
     /// <summary>The bound punch port; 0 while off.</summary>
     public int Port { get; private set; }
 
@@ -170,6 +173,7 @@ internal sealed class NatRegistry : IDisposable
                 if (datagram.PunchToken is { } token)
                 {
                     _arrived.Enqueue((token, (IPEndPoint)result.RemoteEndPoint));
+                    OnQueued?.Invoke();
                 }
             }
             catch (MessageDecodeException)

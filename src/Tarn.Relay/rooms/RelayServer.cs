@@ -198,7 +198,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
     /// <summary>
     /// Starts the relay and steps it whenever something is due until cancelled: an arrival the
-    /// transport signals, the next deadline of a connection, the status line. A transport that
+    /// transport signals, a credential answer or NAT registration queued, the next deadline of a connection, the status line. A transport that
     /// cannot signal arrivals is polled every <see cref="RelayServerOptions.TickInterval"/>. Then
     /// it tells every member that its room has gone, keeps the transport running for
     /// <see cref="RelayServerOptions.ShutdownGrace"/> so that the news is delivered, and stops.
@@ -228,6 +228,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
         _transport.OnReceiveQueued = Wake;
         _credentials.OnQueued = Wake;
+        _nat.OnQueued = Wake;
         TimeSpan poll = _transport.SignalsArrivals ? Timeout.InfiniteTimeSpan : _options.TickInterval;
 
         // The one timer, armed for the earliest deadline and moved only when that changes.
@@ -285,6 +286,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
             _transport.OnReceiveQueued = null;
             _credentials.OnQueued = null;
+            _nat.OnQueued = null;
             Stop();
         }
     }
