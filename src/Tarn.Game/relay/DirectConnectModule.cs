@@ -442,11 +442,11 @@ public class DirectConnectModule : Component
                         proxy.RelayData(data, length);
                     }
                 }
-                else if (_namedPeers.Contains(source) && _serverProxies.Count < _maxProxies && _NATIP is { } nat)
+                else if (_namedPeers.Remove(source) && _serverProxies.Count < _maxProxies)
                 {
-                    var made = new SocketProxy(nat.Port + 1, source);
-                    made.dataReceived = (peer, bytes, count) => SendFromPuncher(bytes, count, peer!);
-                    _serverProxies.Add(source, made);
+                    // The proxy's socket is made on the main thread, where every socket of this
+                    // peer is made; the datagram that asked for it is not passed on.
+                    World.Post(() => MakeServerProxy(source));
                 }
                 else
                 {
@@ -464,6 +464,21 @@ public class DirectConnectModule : Component
                     _clientProxy = MemberProxy(nat.Port - 1);
                 }
             }
+        }
+    }
+
+    private void MakeServerProxy(IPEndPoint source)
+    {
+        lock (_proxyLock)
+        {
+            if (!_roleIsHost || _serverProxies.ContainsKey(source) || _serverProxies.Count >= _maxProxies || _NATIP is not { } nat)
+            {
+                return;
+            }
+
+            var made = new SocketProxy(nat.Port + 1, source);
+            made.dataReceived = (peer, bytes, count) => SendFromPuncher(bytes, count, peer!);
+            _serverProxies.Add(source, made);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class Player
 {
     public const string Lobby = "end-to-end";
 
-    public Player(string user, string kind, ushort relayPort, IHttpBackend http, int seed, bool direct = false)
+    public Player(string user, string kind, ushort relayPort, IHttpBackend http, int seed, bool direct = false, string relayHost = "127.0.0.1")
     {
         User = user;
         World = new World(new WorldOptions { Name = user, Seed = seed, Http = http });
@@ -29,7 +29,7 @@ public sealed class Player
         Relay = session.AddComponent(new SkeinTransport
         {
             clientToServerTransport = Inner,
-            serverIP = "127.0.0.1",
+            serverIP = relayHost,
             serverPort = relayPort,
             authenticationKey = TestAccounts.Key,
             authenticationCredentials = TestAccounts.CredentialsOf(user),

@@ -152,12 +152,13 @@ public sealed class DirectConnectModuleTests : IDisposable
         return (buffer[..count], (IPEndPoint)from);
     }
 
-    private static void WaitFor(Func<bool> condition, string what)
+    private void WaitFor(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow + Limit;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, "Still waiting for " + what);
+            _world.Step(1f / 60);
             Thread.Sleep(5);
         }
     }
