@@ -66,6 +66,7 @@ public sealed class DesktopSettings
         LoadBalancerPort = e.LoadBalancerPort,
         RelayAddressEndpoint = e.RelayAddressEndpoint,
         NewsEndpoint = e.NewsEndpoint,
+        NewsPictureMaxBytes = e.NewsPictureMaxBytes,
         WebPage = e.WebPage,
         AccountSite = e.AccountSite,
         AuthenticationKey = e.AuthenticationKey,

@@ -48,6 +48,9 @@ public sealed class EndpointSettings
 
     public string NewsEndpoint { get; set; } = string.Empty;
 
+    /// <summary>Largest news picture the menu takes, in bytes.</summary>
+    public int NewsPictureMaxBytes { get; set; } = 1024 * 1024;
+
     public string WebPage { get; set; } = string.Empty;
 
     public string AccountSite { get; set; } = string.Empty;

@@ -17,13 +17,23 @@ public static class NewsSample
         "News:Welcome to Tarn. Three worlds wait beyond the pines, and every player who picks the same world meets you there. " +
         "Choose a hat and a fur colour under CUSTOMISE, keep together after dark, and when the monster walks the old school, run.";
 
-    /// <summary>Writes the sample into the relay's data folder unless a news file is already there.</summary>
+    public const string PictureFileName = "news-picture.png";
+
+    /// <summary>Writes the sample and its picture into the relay's data folder unless a news file is already there.</summary>
     public static void WriteIfAbsent(string relayFolder)
     {
         var path = Path.Combine(relayFolder, FileName);
-        if (!File.Exists(path))
+        if (File.Exists(path))
         {
-            File.WriteAllText(path, Text(DesktopPlatform.VersionOf(typeof(NewsSample).Assembly)));
+            return;
+        }
+
+        File.WriteAllText(path, Text(DesktopPlatform.VersionOf(typeof(NewsSample).Assembly)));
+        var picture = Path.Combine(AppContext.BaseDirectory, "assets", "news", PictureFileName);
+        var target = Path.Combine(relayFolder, PictureFileName);
+        if (File.Exists(picture) && !File.Exists(target))
+        {
+            File.Copy(picture, target);
         }
     }
 }

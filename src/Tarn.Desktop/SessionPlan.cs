@@ -45,6 +45,7 @@ public static class SessionPlan
             AccountSite = embedded || e.AccountSite.Length == 0 ? web : e.AccountSite,
             WebPage = e.WebPage,
             NewsEndpoint = embedded || e.NewsEndpoint.Length == 0 ? web + "/Tarn/news" : e.NewsEndpoint,
+            NewsPictureMaxBytes = Math.Max(0, e.NewsPictureMaxBytes),
         };
     }
 }

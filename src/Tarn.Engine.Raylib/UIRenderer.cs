@@ -19,6 +19,7 @@ internal sealed class UIRenderer
     private readonly List<(int Line, string Text, Raylib_cs.Color Color, bool Bold, float Width)> _pieces = [];
     private readonly List<float> _lineWidths = [];
     private readonly List<(Dropdown Dropdown, UIRect Rect, float Alpha)> _popups = [];
+    private readonly TextureCache _textures = new();
 
     public UIRenderer(FontLibrary fonts)
     {
@@ -56,6 +57,8 @@ internal sealed class UIRenderer
                 _style.DropdownList(dropdown, rect, scale, alpha);
             }
         }
+
+        _textures.EndFrame();
     }
 
     private void Walk(SceneObject obj, UIRect parentRect, float scale, float alpha, UIRect clip, SceneObject canvasObject)
@@ -149,8 +152,16 @@ internal sealed class UIRenderer
         return new UIRect(x, y, Math.Max(0f, Math.Min(a.Right, b.Right) - x), Math.Max(0f, Math.Min(a.Bottom, b.Bottom) - y));
     }
 
-    private static void DrawImage(UIImage image, UIRect rect, float scale, float alpha)
+    private void DrawImage(UIImage image, UIRect rect, float scale, float alpha)
     {
+        if (image.Texture is { } picture)
+        {
+            var gpu = _textures.Get(picture);
+            var tint = RaylibConvert.Color(image.Color with { A = image.Color.A * alpha });
+            DrawTexturePro(gpu, new Rectangle(0f, 0f, picture.Width, picture.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, tint);
+            return;
+        }
+
         var part = image.FilledPart(rect);
         UIStyle.Fill(part, image.CornerRadius * scale, image.Color, alpha);
     }

@@ -6,6 +6,9 @@ public sealed class UIImage : UIGraphic
     /// <summary>Radius of the corners in reference pixels; 0 for square corners.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>A picture drawn over the rectangle (tinted by the colour, corners square); null draws the colour alone.</summary>
+    public Texture? Texture { get; set; }
+
     /// <summary>How much of the rectangle is filled, 0 to 1.</summary>
     public float FillAmount { get; set; } = 1f;
 

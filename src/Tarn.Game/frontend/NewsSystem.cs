@@ -33,9 +33,12 @@ public sealed class NewsSystem : Component
     public int maxNewsBytes = 64 * 1024;
 
     /// <summary>Characters per line and lines of the body as the news window shows it.</summary>
-    public int bodyLineLength = 60;
+    public int bodyLineLength = 72;
 
     public int bodyMaxLines = 9;
+
+    /// <summary>Largest picture taken, in bytes (a setting).</summary>
+    public int maxPictureBytes = 1024 * 1024;
 
     public bool isOutdated;
 
@@ -128,6 +131,20 @@ public sealed class NewsSystem : Component
         return string.Join("\n", lines);
     }
 
+    /// <summary>The picture's address on the news endpoint's own host, or null for none or another host.</summary>
+    public string? PictureAddress(string picture)
+    {
+        picture = picture.Trim();
+        if (picture.Length == 0 || !picture.StartsWith('/') || picture.StartsWith("//", StringComparison.Ordinal) ||
+            !Uri.TryCreate(newsURL, UriKind.Absolute, out var news) || !Uri.TryCreate(news, picture, out var address) ||
+            address.Host != news.Host || address.Scheme != news.Scheme)
+        {
+            return null;
+        }
+
+        return address.AbsoluteUri;
+    }
+
     private IEnumerator<Wait?> GetNews()
     {
         var request = World.Http.Get(newsURL);
@@ -152,6 +169,33 @@ public sealed class NewsSystem : Component
         }
         else if (!seen)
         {
+            // The picture is an address on the news service itself, since a value can hold no ":".
+            Texture? picture = null;
+            if (PictureAddress(item.Picture) is { } address)
+            {
+                var pictureRequest = World.Http.Get(address);
+                var pictureDeadline = World.Time.UnscaledTime + timeoutSeconds;
+                yield return Wait.Until(() => pictureRequest.IsDone || World.Time.UnscaledTime >= pictureDeadline);
+                if (pictureRequest.IsDone && pictureRequest.Succeeded)
+                {
+                    picture = NewsPicture.Decode(pictureRequest.Bytes, maxPictureBytes);
+                }
+            }
+
+            if (newsImageUI is not null)
+            {
+                newsImageUI.Texture = picture;
+                newsImageUI.Color = picture is null ? newsImageUI.Color : Color.White;
+                newsImageUI.Owner.SetActive(picture is not null);
+
+                // Without a picture the body takes its place.
+                if (picture is null && newsBodyTextUI?.Owner.GetComponent<RectTransform>() is { } bodyRect &&
+                    newsImageUI.Owner.GetComponent<RectTransform>() is { } pictureRect)
+                {
+                    bodyRect.AnchoredPosition = pictureRect.AnchoredPosition;
+                }
+            }
+
             if (newsTitleTextUI is not null)
             {
                 newsTitleTextUI.Text = item.Title;

@@ -18,6 +18,9 @@ public sealed class SessionSettings : WorldSystem
     /// <summary>The news endpoint.</summary>
     public string NewsEndpoint { get; init; } = string.Empty;
 
+    /// <summary>Largest news picture taken, in bytes; a larger one is no picture.</summary>
+    public int NewsPictureMaxBytes { get; init; } = 1024 * 1024;
+
     /// <summary>The game's web site, opened from the menu.</summary>
     public string WebPage { get; init; } = string.Empty;
 

@@ -140,6 +140,12 @@ public sealed class RelaySettings
 
         Web ??= new WebSettings();
         CheckPositive(problems, "web.maxNewsBytes", Web.MaxNewsBytes);
+        CheckPositive(problems, "web.maxNewsPictureBytes", Web.MaxNewsPictureBytes);
+        if (Web.NewsPictureFile is { Length: > 0 } picture && (Path.IsPathRooted(picture) || picture.Split('/', '\\').Contains("..")))
+        {
+            problems.Add("web.newsPictureFile must be a path inside the data directory.");
+        }
+
         CheckPositive(problems, "web.registrationsPerAddress", Web.RegistrationsPerAddress);
         CheckPositive(problems, "web.registrationWindowSeconds", Web.RegistrationWindowSeconds);
         if (Web.NewsFile is { Length: > 0 } news && (Path.IsPathRooted(news) || news.Split('/', '\\').Contains("..")))

@@ -9,6 +9,12 @@ public sealed class WebSettings
     /// <summary>A news file longer than this is served cut at this many bytes.</summary>
     public int MaxNewsBytes { get; set; } = 64 * 1024;
 
+    /// <summary>The news picture served at /Tarn/news/picture (PNG or JPEG), relative to the data directory.</summary>
+    public string NewsPictureFile { get; set; } = "news-picture.png";
+
+    /// <summary>A larger news picture is not served (answered 404).</summary>
+    public int MaxNewsPictureBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Whether /main/member.php serves the registration and lost-password pages.</summary>
     public bool AccountPages { get; set; } = true;
 

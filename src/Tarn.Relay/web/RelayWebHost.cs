@@ -24,6 +24,7 @@ internal sealed class RelayWebHost : IAsyncDisposable
     public const string ListPath = "/api/compressed/servers";
     public const string ServerPath = "/Tarn/server";
     public const string NewsPath = "/Tarn/news";
+    public const string NewsPicturePath = "/Tarn/news/picture";
     public const string HealthPath = "/healthz";
     public const string MetricsPath = "/metrics";
 
@@ -81,6 +82,7 @@ internal sealed class RelayWebHost : IAsyncDisposable
         app.MapGet(ListPath, host.ListAsync);
         app.MapGet(ServerPath, context => WriteTextAsync(context, StatusCodes.Status200OK, host._publicAddress));
         app.MapGet(NewsPath, host.NewsAsync);
+        app.MapGet(NewsPicturePath, host.NewsPictureAsync);
         app.MapMethods(HealthPath, ["GET", "HEAD"], host.HealthAsync);
         app.MapGet(MetricsPath, host.MetricsAsync);
         if (settings.Web.AccountPages)
@@ -148,6 +150,36 @@ internal sealed class RelayWebHost : IAsyncDisposable
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = news.Length;
         await context.Response.Body.WriteAsync(news, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private async Task NewsPictureAsync(HttpContext context)
+    {
+        string? path = _settings.Web.NewsPictureFile is { Length: > 0 } file && _settings.DataDirectory is { Length: > 0 } folder
+            ? Path.GetFullPath(file, Path.GetFullPath(folder))
+            : null;
+        byte[]? picture = null;
+        try
+        {
+            if (path is not null && new FileInfo(path) is { Exists: true } info && info.Length <= _settings.Web.MaxNewsPictureBytes)
+            {
+                picture = await ReadCappedAsync(path, _settings.Web.MaxNewsPictureBytes, context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            WebLog.NewsUnreadable(_logger, path ?? string.Empty, error.Message);
+        }
+
+        if (picture is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        context.Response.ContentType = path!.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase) ? "image/jpeg" : "image/png";
+        context.Response.Headers.CacheControl = "no-cache";
+        context.Response.ContentLength = picture.Length;
+        await context.Response.Body.WriteAsync(picture, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>"ok" only while the room loop takes connections and the account store answers.</summary>

@@ -14,6 +14,7 @@ public sealed class NewsTests : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private string _body = string.Empty;
+    private byte[]? _picture;
 
     public NewsTests()
     {
@@ -60,8 +61,10 @@ public sealed class NewsTests : IDisposable
                     request.Append(Encoding.ASCII.GetString(buffer, 0, read));
                 }
 
-                var body = Encoding.UTF8.GetBytes(_body);
-                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                var wantsPicture = request.ToString().StartsWith("GET /Tarn/news/picture ", StringComparison.Ordinal);
+                var body = wantsPicture ? _picture ?? [] : Encoding.UTF8.GetBytes(_body);
+                var status = wantsPicture && _picture is null ? "404 Not Found" : "200 OK";
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head);
                 await stream.WriteAsync(body);
             }
@@ -140,6 +143,63 @@ public sealed class NewsTests : IDisposable
         world.Shutdown();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_picture_comes_from_the_news_service_and_a_missing_one_still_shows_the_news(bool served)
+    {
+        _body = Item;
+        _picture = served ? Png.Encode(4, 3) : null;
+        var (world, news) = Fetch(Url, "1.0.0", string.Empty);
+        Assert.True(news.newsWindow!.ActiveSelf);
+        Assert.Equal("Frost on the pines", world.Preferences.GetString("NEWSID"));
+        Assert.Equal(served, news.newsImageUI!.Texture is not null);
+        Assert.Equal(served, news.newsImageUI.Owner.ActiveSelf);
+        world.Shutdown();
+    }
+
+    public static TheoryData<string, byte[], bool> Pictures => new()
+    {
+        { "a small PNG", Png.Encode(4, 3), true },
+        { "the largest side", Png.Encode(2048, 1), true },
+        { "a side too long", Png.Encode(2049, 1), false },
+        { "not a picture", Encoding.ASCII.GetBytes("<html>404</html>"), false },
+        { "a cut-off PNG", Png.Encode(64, 64)[..60], false },
+        { "nothing", [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Only_a_decodable_picture_within_the_limits_becomes_a_texture(string what, byte[] bytes, bool decodes)
+    {
+        var texture = NewsPicture.Decode(bytes, 1024 * 1024);
+        Assert.True(decodes == texture is not null, what);
+        if (texture is not null && bytes.Length > 0)
+        {
+            Assert.Equal(new Color(1f, 0f, 0f), texture.GetPixel(0, 0));
+        }
+    }
+
+    [Fact]
+    public void A_picture_over_the_byte_cap_is_no_picture()
+    {
+        var png = Png.Encode(32, 32);
+        Assert.NotNull(NewsPicture.Decode(png, png.Length));
+        Assert.Null(NewsPicture.Decode(png, png.Length - 1));
+    }
+
+    [Theory]
+    [InlineData("/Tarn/news/picture", "http://news.test:8080/Tarn/news/picture")]
+    [InlineData("  /pictures/frost.png ", "http://news.test:8080/pictures/frost.png")]
+    [InlineData("//elsewhere.test/x.png", null)]
+    [InlineData("picture.png", null)]
+    [InlineData("", null)]
+    public void The_picture_address_is_a_path_on_the_news_service(string field, string? address)
+    {
+        var news = new NewsSystem { newsURL = "http://news.test:8080/Tarn/news" };
+        Assert.Equal(address, news.PictureAddress(field));
+    }
+
     [Fact]
     public void An_unreachable_endpoint_shows_nothing()
     {
@@ -179,5 +239,67 @@ public sealed class NewsTests : IDisposable
         Assert.Equal("abcdefgh\nij", NewsSystem.Wrap("abcdefghij", 8, 5));
         Assert.Equal("one two\nthree...", NewsSystem.Wrap("one two three four five", 8, 2));
         Assert.Equal("a b", NewsSystem.Wrap("a\tb", 8, 2));
+    }
+
+    /// <summary>Writes a PNG whose first pixel is red and the rest blue: just enough of the format for the decoder.</summary>
+    private static class Png
+    {
+        public static byte[] Encode(int width, int height)
+        {
+            var raw = new MemoryStream();
+            for (var y = 0; y < height; y++)
+            {
+                raw.WriteByte(0);
+                for (var x = 0; x < width; x++)
+                {
+                    raw.Write(x == 0 && y == 0 ? [255, 0, 0, 255] : [0, 0, 255, 255]);
+                }
+            }
+
+            var packed = new MemoryStream();
+            using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                zlib.Write(raw.ToArray());
+            }
+
+            var png = new MemoryStream();
+            png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+            var header = new byte[13];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+            header[8] = 8;
+            header[9] = 6;
+            Chunk(png, "IHDR", header);
+            Chunk(png, "IDAT", packed.ToArray());
+            Chunk(png, "IEND", []);
+            return png.ToArray();
+        }
+
+        private static void Chunk(MemoryStream png, string type, byte[] data)
+        {
+            var length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+            png.Write(length);
+            var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write(typed);
+            var crc = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+            png.Write(crc);
+        }
+
+        private static uint Crc32(byte[] bytes)
+        {
+            var crc = 0xFFFFFFFFu;
+            foreach (var b in bytes)
+            {
+                crc ^= b;
+                for (var k = 0; k < 8; k++)
+                {
+                    crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+                }
+            }
+
+            return ~crc;
+        }
     }
 }

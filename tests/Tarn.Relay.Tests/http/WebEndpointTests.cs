@@ -85,6 +85,28 @@ public sealed class WebEndpointTests
         Assert.Equal("0123456789", await relay.Http.GetStringAsync("/Tarn/news"));
     }
 
+    [Theory]
+    [InlineData(0, HttpStatusCode.NotFound)]
+    [InlineData(16, HttpStatusCode.OK)]
+    [InlineData(17, HttpStatusCode.NotFound)]
+    public async Task The_news_picture_is_served_whole_or_not_at_all(int size, HttpStatusCode status)
+    {
+        await using WebRelay relay = WebRelay.Start(settings => settings.Web.MaxNewsPictureBytes = 16);
+        byte[] picture = [.. Enumerable.Range(0, size).Select(i => (byte)i)];
+        if (size > 0)
+        {
+            await File.WriteAllBytesAsync(Path.Combine(relay.DataDirectory, "news-picture.png"), picture);
+        }
+
+        HttpResponseMessage answer = await relay.Http.GetAsync("/Tarn/news/picture");
+        Assert.Equal(status, answer.StatusCode);
+        if (status == HttpStatusCode.OK)
+        {
+            Assert.Equal(picture, await answer.Content.ReadAsByteArrayAsync());
+            Assert.Equal("image/png", answer.Content.Headers.ContentType!.MediaType);
+        }
+    }
+
     [Fact]
     public async Task Player_info_names_accounts_and_gives_each_guest_a_name_of_its_own()
     {

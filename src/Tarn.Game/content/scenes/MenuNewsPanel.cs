@@ -23,7 +23,7 @@ public static class MenuNewsPanel
         var picture = MenuStyle.Element(world, news, "Picture", new Vector2(56f, 150f), new Vector2(848f, 220f)).AddComponent<UIImage>();
         picture.Color = Palette.Well;
         picture.CornerRadius = UISizes.RowCorner;
-        var body = MenuStyle.Text(world, news, "Body", new Vector2(56f, 392f), new Vector2(848f, 220f), string.Empty, UISizes.Body);
+        var body = MenuStyle.Text(world, news, "Body", new Vector2(56f, 392f), new Vector2(848f, 220f), string.Empty, UISizes.Body, TextAlignment.TopLeft);
         body.RichText = false;
         var close = MenuStyle.Button(world, news, "NewsClose", new Vector2(604f, 628f), new Vector2(300f, 60f), "CONTINUE", primary: true);
 
@@ -43,6 +43,7 @@ public static class MenuNewsPanel
             newsBodyTextUI = body,
             newsImageUI = picture,
             newsURL = settings.NewsEndpoint,
+            maxPictureBytes = settings.NewsPictureMaxBytes,
             websiteAddress = settings.WebPage,
         });
         close.Clicked += system.CloseNews;
