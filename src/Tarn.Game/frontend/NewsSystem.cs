@@ -145,6 +145,9 @@ public sealed class NewsSystem : Component
         return address.AbsoluteUri;
     }
 
+    private bool LoginFormShown() =>
+        World.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>()?.loginMenuParent is { ActiveInHierarchy: true };
+
     private IEnumerator<Wait?> GetNews()
     {
         var request = World.Http.Get(newsURL);
@@ -211,6 +214,8 @@ public sealed class NewsSystem : Component
             World.Preferences.SetString(PreferenceKeys.NewsId, item.Title);
         }
 
+        // The overlay waits for the login form to go: the two are never shown at once.
+        yield return Wait.Until(() => !LoginFormShown());
         Overlay?.SetActive(!seen || isOutdated);
         isReady = true;
     }

@@ -201,6 +201,49 @@ public sealed class NewsTests : IDisposable
     }
 
     [Fact]
+    public void In_the_menu_the_news_waits_for_the_login_form_and_then_covers_the_questionnaire_and_the_preview()
+    {
+        _body = Item;
+        var world = new World(new WorldOptions { Seed = 1, Platform = new HeadlessPlatform { Version = "1.0.0" } });
+        world.AddSystem(new SessionSettings
+        {
+            Link = new RelayLinkOptions { Host = "127.0.0.1", Port = 1, ConnectOnCreate = false },
+            AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
+            NewsEndpoint = Url,
+        });
+        GameScenes.RegisterAll(world);
+        world.LoadScene(MenuScene.BuildIndex);
+        var menu = world.FindObjectOfType<MainMenu>()!;
+        var news = menu.newsSystem!.GetComponent<NewsSystem>()!;
+        news.timeoutSeconds = 3600f;
+        var waiting = Stopwatch.StartNew();
+        var frames = 0;
+        while (frames < 30 || world.Http.PendingCount > 0)
+        {
+            Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(30), "The news request never finished.");
+            world.Step(1f / 60);
+            frames++;
+        }
+
+        world.Step(1f / 60);
+        Assert.Equal("Frost on the pines", world.Preferences.GetString("NEWSID"));
+        Assert.False(news.Overlay!.ActiveSelf);
+
+        var session = menu.networkManager!;
+        session.credentialsReady = true;
+        world.Step(1f / 60);
+        world.Step(1f / 60);
+        Assert.True(news.Overlay.ActiveSelf);
+        Assert.False(menu.menuPlayerCharacter!.Owner.ActiveSelf);
+        Assert.False(menu.backstoryGenerator!.Owner.GetChild(0).ActiveSelf);
+
+        news.CloseNews();
+        world.Step(1f / 60);
+        Assert.True(menu.backstoryGenerator.Owner.GetChild(0).ActiveSelf);
+        world.Shutdown();
+    }
+
+    [Fact]
     public void An_unreachable_endpoint_shows_nothing()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
