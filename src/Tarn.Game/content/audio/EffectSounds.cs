@@ -38,6 +38,15 @@ internal static class EffectSounds
 
                 Synth.NoiseBurst(buffer, ref noise, 0f, 0f, 4000f, 1f, 0.4f, Envelope.Pluck(0.02f), loop: false);
                 break;
+            case SoundNames.Water:
+                // A slosh: a soft low rush and a few bright droplets after it.
+                Synth.NoiseBurst(buffer, ref noise, 0f, 0.04f, 650f * tone, 0.6f, 0.7f, new Envelope(0.02f, 0.08f, 0f, 0.08f), loop: false);
+                for (var k = 0; k < 3; k++)
+                {
+                    Synth.NoiseBurst(buffer, ref noise, noise.Range(0.04f, 0.12f), 0f, 2600f * tone, 3f, noise.Range(0.15f, 0.3f), Envelope.Pluck(0.03f), loop: false);
+                }
+
+                break;
             default:
                 Synth.NoiseBurst(buffer, ref noise, 0f, 0f, 420f * tone, 0.8f, 0.9f, Envelope.Pluck(0.07f), loop: false);
                 Synth.Sweep(buffer, 0f, 0.06f, 120f * tone, 70f * tone, 0.5f, loop: false);

@@ -78,7 +78,7 @@ public sealed class SoundLibrary : WorldSystem
 
     /// <summary>The footstep surfaces, the default one first.</summary>
     public static IReadOnlyList<string> Surfaces { get; } =
-        Array.AsReadOnly([SoundNames.DefaultSurface, SoundNames.Grass, SoundNames.Wood, SoundNames.Stone, SoundNames.Metal]);
+        Array.AsReadOnly([SoundNames.DefaultSurface, SoundNames.Grass, SoundNames.Wood, SoundNames.Stone, SoundNames.Metal, SoundNames.Water]);
 
     public int Seed { get; }
 

@@ -23,6 +23,7 @@ public static class SoundNames
     public const string Wood = "wood";
     public const string Stone = "stone";
     public const string Metal = "metal";
+    public const string Water = "water";
 
     /// <summary>"voice/male/1" or "voice/female/1", variants from 1.</summary>
     public static string Voice(bool female, int variant) => $"voice/{(female ? "female" : "male")}/{variant}";

@@ -125,6 +125,17 @@ public static class ActorTemplates
         controller.cameraDetect = cameraDetect;
         controller.actorParent = link;
         controller.versusLight = versusLight;
+
+        // Steps alternate between two sources, so a step is not cut off by the next.
+        var feet = world.CreateObject("Footsteps", template);
+        var library = world.GetSystem<SoundLibrary>();
+        template.AddComponent(new FootstepSoundController
+        {
+            playerController = controller,
+            walkerController = walker,
+            foodstepSources = [feet.AddComponent(new AudioSource { SpatialBlend = 0f }), feet.AddComponent(new AudioSource { SpatialBlend = 0f })],
+            footstepSounds = [.. SoundLibrary.Surfaces.Select(s => new FootstepData { name = s, clips = [.. library?.Footsteps(s) ?? []] })],
+        });
         return template;
     }
 }

@@ -18,6 +18,7 @@ public static class HarbourDistrict
         Name = Name,
         BuildIndex = BuildIndex,
         CellSize = 2f,
+        Surface = SoundNames.Wood,
         WallHeight = 5f,
         Ground = new Color(0.22f, 0.22f, 0.24f),
         GroundAlternate = new Color(0.25f, 0.25f, 0.27f),

@@ -63,10 +63,10 @@ public static class MapScene
                 switch (kind)
                 {
                     case GroundKind.Land:
-                        Primitives.Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate);
+                        Primitives.Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate).Owner.Tag = map.Surface;
                         break;
                     case GroundKind.Water:
-                        Primitives.Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f));
+                        Primitives.Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f)).Owner.Tag = SoundNames.Water;
                         var water = Primitives.Add(world, parent, "Water", PrimitiveShape.Box, centre + new Vector3(0f, -0.4f, 0f), size with { Y = 0.05f }, new Color(0.1f, 0.22f, 0.32f, 0.85f));
                         water.Smoothness = 0.9f;
                         break;

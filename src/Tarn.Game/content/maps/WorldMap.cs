@@ -21,6 +21,9 @@ public sealed class WorldMap
     /// <summary>Cells of floor alternate with this colour, so distances read.</summary>
     public Color GroundAlternate { get; init; } = new(0.18f, 0.22f, 0.15f);
 
+    /// <summary>The footstep surface of the map's floor (a tag of <see cref="SoundNames"/>).</summary>
+    public string Surface { get; init; } = SoundNames.Stone;
+
     public Color WallColor { get; init; } = new(0.4f, 0.38f, 0.36f);
 
     public Color Sky { get; init; } = new(0.3f, 0.38f, 0.5f);

@@ -49,8 +49,8 @@ public static class PossessedSchoolScene
     private static void BuildYard(World world)
     {
         var yard = world.CreateObject("Yard");
-        Primitives.Solid(world, yard, "Grass", new Vector3(0f, -0.25f, -10f), new Vector3(120f, 0.5f, 100f), new Color(0.09f, 0.14f, 0.08f));
-        Primitives.Solid(world, yard, "Court", new Vector3(14f, 0.02f, -20f), new Vector3(16f, 0.05f, 12f), new Color(0.2f, 0.18f, 0.2f));
+        Primitives.Solid(world, yard, "Grass", new Vector3(0f, -0.25f, -10f), new Vector3(120f, 0.5f, 100f), new Color(0.09f, 0.14f, 0.08f)).Owner.Tag = SoundNames.Grass;
+        Primitives.Solid(world, yard, "Court", new Vector3(14f, 0.02f, -20f), new Vector3(16f, 0.05f, 12f), new Color(0.2f, 0.18f, 0.2f)).Owner.Tag = SoundNames.Stone;
         Primitives.Add(world, yard, "CourtLine", PrimitiveShape.Box, new Vector3(14f, 0.06f, -20f), new Vector3(0.12f, 0.02f, 12f), new Color(0.8f, 0.8f, 0.75f));
         Primitives.Add(world, yard, "Path", PrimitiveShape.Box, new Vector3(0f, 0.01f, -16f), new Vector3(4f, 0.04f, 24f), new Color(0.26f, 0.24f, 0.22f));
         Hoop(world, yard, new Vector3(14f, 0f, -26.5f));

@@ -25,7 +25,7 @@ public static class SchoolBuilding
         var school = world.CreateObject("School");
 
         // Corridor from x -20 to 20 between z 0 and 4; classrooms north to z 14, south rooms to z -8.
-        Primitives.Solid(world, school, "Floor", new Vector3(0f, 0.05f, 3f), new Vector3(40.6f, 0.1f, 22.6f), Tiles);
+        Primitives.Solid(world, school, "Floor", new Vector3(0f, 0.05f, 3f), new Vector3(40.6f, 0.1f, 22.6f), Tiles).Owner.Tag = SoundNames.Wood;
         var roof = Primitives.Add(world, school, "Roof", PrimitiveShape.Box, new Vector3(0f, WallHeight + 0.15f, 3f), new Vector3(41.6f, 0.3f, 23.6f), new Color(0.12f, 0.12f, 0.14f));
         roof.Owner.AddComponent<BoxCollider>();
 
