@@ -162,6 +162,26 @@ public class AmbientComponentTests
         Assert.True(camera.RendersDepthTexture);
     }
 
+    [Theory]
+    [InlineData(1f, 10, 0.1f)]
+    [InlineData(50f, 3, 0.5f)]
+    public void TheWaterTextureDriftsAndStartsOverAfterAWholeTexture(float speed, int seconds, float expected)
+    {
+        var surface = Primitives.Add(_world, _world.CreateObject("Pond"), "Water", PrimitiveShape.Box, Vector3.Zero, Vector3.One, Color.White);
+        var water = surface.Owner.AddComponent(new Water { speed = speed });
+        var lastOffset = 0f;
+        for (var i = 0; i < seconds * 4; i++)
+        {
+            _world.Step(0.25f);
+            Assert.InRange(water.normal, 0f, 1f);
+            lastOffset = surface.Material.MainTextureOffset.X;
+        }
+
+        Assert.Equal(expected, water.normal, 3);
+        Assert.Equal(surface.Material.MainTextureOffset.X, surface.Material.MainTextureOffset.Y);
+        Assert.InRange(lastOffset, 0f, 1.001f);
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.001f;

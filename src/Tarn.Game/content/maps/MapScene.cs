@@ -44,6 +44,7 @@ public static class MapScene
 
     private static void BuildGround(World world, SceneObject parent, MapGrid grid, WorldMap map)
     {
+        Texture? ripples = null;
         var cell = grid.CellSize;
         for (var row = 0; row < grid.Depth; row++)
         {
@@ -69,6 +70,10 @@ public static class MapScene
                         Primitives.Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f)).Owner.Tag = SoundNames.Water;
                         var water = Primitives.Add(world, parent, "Water", PrimitiveShape.Box, centre + new Vector3(0f, -0.4f, 0f), size with { Y = 0.05f }, new Color(0.1f, 0.22f, 0.32f, 0.85f));
                         water.Smoothness = 0.9f;
+                        ripples ??= Water.RippleTexture();
+                        water.Material.MainTexture = ripples;
+                        water.Material.MainTextureScale = new Vector2(size.X / 4f, size.Z / 4f);
+                        water.Owner.AddComponent<Water>();
                         break;
                 }
             }
