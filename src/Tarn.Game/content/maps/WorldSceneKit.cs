@@ -62,6 +62,8 @@ public static class WorldSceneKit
             view.AddComponent<FrameRateOptimizer>();
         }
 
+        WeatherEffects.Build(world);
+
         var stateObject = world.CreateObject(SceneStateName);
         stateObject.AddComponent<NetworkObject>();
         var state = stateObject.AddComponent(new SceneMechanics { mainMechanics = mechanics, sandboxUI = mechanics.sandboxUI });

@@ -1,0 +1,8 @@
+namespace Tarn.Game;
+
+public enum WeatherKind
+{
+    Clear,
+    Rain,
+    Snow,
+}
