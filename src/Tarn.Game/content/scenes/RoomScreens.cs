@@ -27,11 +27,11 @@ public static class RoomScreens
         MenuStyle.Heading(world, panel, "BrowserTitle", new Vector2(40f, 28f), new Vector2(700f, 50f), "ROOMS");
         var refresh = MenuStyle.Button(world, panel, "RefreshButton", new Vector2(760f, 24f), new Vector2(180f, 56f), "REFRESH");
         var header = MenuStyle.Element(world, panel, "Header", new Vector2(40f, 96f), new Vector2(RowSize.X, 34f));
-        Column(world, header, "Name", 16f, 300f, "NAME").Color = Palette.Muted;
-        Column(world, header, "Map", 320f, 200f, "MAP").Color = Palette.Muted;
-        Column(world, header, "Mode", 520f, 110f, "MODE").Color = Palette.Muted;
-        Column(world, header, "Players", 630f, 110f, "PLAYERS").Color = Palette.Muted;
-        Column(world, header, "Ping", 740f, 90f, "PING").Color = Palette.Muted;
+        HeaderColumn(world, header, "Name", 16f, 300f, "NAME");
+        HeaderColumn(world, header, "Map", 320f, 200f, "MAP");
+        HeaderColumn(world, header, "Mode", 520f, 110f, "MODE");
+        HeaderColumn(world, header, "Players", 630f, 110f, "PLAYERS");
+        HeaderColumn(world, header, "Ping", 740f, 90f, "PING");
         var list = MenuStyle.Element(world, panel, "Rooms", new Vector2(40f, 136f), new Vector2(RowSize.X, 700f));
         var template = BuildRow(world, list);
         var status = MenuStyle.Text(world, list, "ListStatus", new Vector2(0f, 260f), new Vector2(RowSize.X, 60f), string.Empty, UISizes.Emphasis, TextAlignment.Center);
@@ -116,6 +116,11 @@ public static class RoomScreens
         MenuStyle.Button(world, row, "CloseRoomButton", new Vector2(RowSize.X - 60f, 8f), new Vector2(48f, 48f), "X").Owner.SetActive(false);
         return row;
     }
+
+    // Column titles in the small size, within the header's own height, so they neither run into
+    // each other nor reach down over the first row.
+    private static void HeaderColumn(World world, SceneObject header, string name, float x, float width, string text) =>
+        MenuStyle.Text(world, header, name, new Vector2(x, 0f), new Vector2(width, 34f), text, UISizes.Small).Color = Palette.Muted;
 
     private static UIText Column(World world, SceneObject parent, string name, float x, float width, string text) =>
         MenuStyle.Text(world, parent, name, new Vector2(x, 12f), new Vector2(width, 40f), text, UISizes.Body);
