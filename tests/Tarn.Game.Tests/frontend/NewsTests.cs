@@ -79,16 +79,21 @@ public sealed class NewsTests : IDisposable
 
         // The frames below run faster than real time: the timeout counts frames, so it is long here.
         news.timeoutSeconds = timeoutSeconds;
-        // Until the request has gone out and its answer has come back on the main thread.
+        // Until the requests have gone out and their answers have come back on the main thread. The
+        // picture is asked for a frame or two after the text arrives, so a moment with nothing in
+        // flight is not yet the end: only a stretch of frames without a request is.
         var waiting = Stopwatch.StartNew();
         var sent = false;
         var frames = 0;
-        while (!news.isReady && (world.Http.PendingCount > 0 || (!sent && frames < 600)))
+        var idleFrames = 0;
+        while (!news.isReady && (sent ? idleFrames < 120 : frames < 600))
         {
             Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(30), "The news request never finished.");
             world.Step(1f / 60);
             frames++;
-            sent |= world.Http.PendingCount > 0;
+            var pending = world.Http.PendingCount > 0;
+            sent |= pending;
+            idleFrames = pending ? 0 : idleFrames + 1;
         }
 
         world.Step(1f / 60);
