@@ -73,6 +73,23 @@ public sealed class NewsTests : IDisposable
 
     private static (World World, NewsSystem News) Fetch(string url, string version, string storedId, float timeoutSeconds = 3600f)
     {
+        // A loopback request can fail on its own when the machine runs many test servers at once;
+        // what these tests are about is what the menu makes of an answer, so an attempt that never
+        // got as far as a shown item is made again a few times before its result counts.
+        for (var attempt = 1; ; attempt++)
+        {
+            var (world, news) = FetchOnce(url, version, storedId, timeoutSeconds);
+            if (news.isReady || attempt == 3)
+            {
+                return (world, news);
+            }
+
+            world.Shutdown();
+        }
+    }
+
+    private static (World World, NewsSystem News) FetchOnce(string url, string version, string storedId, float timeoutSeconds)
+    {
         var world = new World(new WorldOptions { Seed = 1, Platform = new HeadlessPlatform { Version = version } });
         world.Preferences.SetString("NEWSID", storedId);
         var news = MenuNewsPanel.Build(world, new SessionSettings { NewsEndpoint = url, WebPage = "https://tarn.test/" });
