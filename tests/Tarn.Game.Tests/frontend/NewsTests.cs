@@ -71,15 +71,15 @@ public sealed class NewsTests : IDisposable
         }
     }
 
-    private static (World World, NewsSystem News) Fetch(string url, string version, string storedId, float timeoutSeconds = 3600f)
+    private static (World World, NewsSystem News) Fetch(string url, string version, string storedId, float timeoutSeconds = 3600f, Func<NewsSystem, bool>? complete = null)
     {
         // A loopback request can fail on its own when the machine runs many test servers at once;
-        // what these tests are about is what the menu makes of an answer, so an attempt that never
-        // got as far as a shown item is made again a few times before its result counts.
+        // what these tests are about is what the menu makes of an answer, so an attempt that did not
+        // get as far as the test waits for is made again a few times before its result counts.
         for (var attempt = 1; ; attempt++)
         {
             var (world, news) = FetchOnce(url, version, storedId, timeoutSeconds);
-            if (news.isReady || attempt == 3)
+            if ((complete ?? (n => n.isReady))(news) || attempt == 3)
             {
                 return (world, news);
             }
@@ -172,7 +172,7 @@ public sealed class NewsTests : IDisposable
     {
         _body = Item;
         _picture = served ? Png.Encode(4, 3) : null;
-        var (world, news) = Fetch(Url, "1.0.0", string.Empty);
+        var (world, news) = Fetch(Url, "1.0.0", string.Empty, complete: n => n.isReady && (n.newsImageUI!.Texture is not null) == served);
         Assert.True(news.newsWindow!.ActiveSelf);
         Assert.Equal("Frost on the pines", world.Preferences.GetString("NEWSID"));
         Assert.Equal(served, news.newsImageUI!.Texture is not null);
