@@ -12,6 +12,10 @@ public static class NewsPicture
     /// <summary>Largest width and height taken, in pixels.</summary>
     public const int MaxSide = 2048;
 
+    // The decoder keeps some state of its own between calls, so two worlds in one process (as in
+    // tests) decode one at a time.
+    private static readonly Lock Decoding = new();
+
     public static Texture? Decode(byte[] bytes, int maxBytes, int maxSide = MaxSide)
     {
         if (bytes.Length == 0 || bytes.Length > maxBytes)
@@ -19,6 +23,14 @@ public static class NewsPicture
             return null;
         }
 
+        lock (Decoding)
+        {
+            return DecodeAlone(bytes, maxSide);
+        }
+    }
+
+    private static Texture? DecodeAlone(byte[] bytes, int maxSide)
+    {
         try
         {
             // The header first: a picture that claims a huge size is refused before it is decoded.
