@@ -15,7 +15,7 @@ public sealed class NatLab : IDisposable
 
     public NatLab(string hostNat, string memberNat)
     {
-        Prefix = "tn" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)[^4..] + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Prefix = "tn" + (Environment.ProcessId % 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var up = Script("up", Prefix, hostNat, memberNat);
         Assert.True(up.Code == 0, "natlab up failed: " + up.Output);
     }
