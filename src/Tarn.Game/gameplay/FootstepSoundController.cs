@@ -64,7 +64,7 @@ public sealed class FootstepSoundController : Component
         detectionTimer += frameTime;
         if (detectionTimer > DetectionInterval)
         {
-            if (World.Physics().Raycast(position + Vector3.UnitY, -Vector3.UnitY, 2f, Ground, out var hit))
+            if (World.Physics().Raycast(position + MathUtil.Up, -MathUtil.Up, 2f, Ground, out var hit))
             {
                 var index = footstepSounds.FindIndex(f => f.name == hit.Object.Tag);
                 curCatagory = Math.Max(0, index);
