@@ -6,25 +6,17 @@ namespace Tarn.Desktop.Tests;
 /// <summary>A bot hosts a round through a real relay and another joins it by name; both scenes agree on its settings.</summary>
 public sealed class RoundBotTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private readonly TestRelay _relay = new();
 
-    public Task InitializeAsync()
-    {
-        var settings = RelaySettings.Embedded();
-        settings.Accounts.PasswordIterations = 1;
-        _relay = RelayHost.Start(settings);
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
-    public async Task DisposeAsync() => await _relay.StopAsync();
+    public Task DisposeAsync() => _relay.DisposeAsync();
 
     [Fact]
     public async Task A_member_that_joins_a_hosted_round_by_name_sees_its_map_timer_and_custards()
     {
         var choice = new RoundChoice(OldQuarry.Name, "COLLECT", TimerMinutes: 2, Custards: 5, RoomName: "Quarry dash");
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 1, round: new BotRound(choice, null));
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 1, round: new BotRound(choice, null));
         Assert.True(await GamePeer.RunUntil(() => host.Bot.Report is { Joined: true, Custards: > 0 }, host), string.Join("; ", host.Errors));
 
         var room = Assert.Single(_relay.Server.GetPublicRooms(string.Empty));
@@ -32,7 +24,7 @@ public sealed class RoundBotTests : IAsyncLifetime
         Assert.Equal($"{OldQuarry.Name}|{host.Session!.version}|2|2|5|False", room.serverData);
         Assert.Equal(RoomDescriptor.HostedRoomPlayers, room.maxPlayers);
 
-        var member = new GamePeer("bobby", _relay.Port, _web, seed: 2, round: new BotRound(null, "Quarry dash"));
+        var member = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 2, round: new BotRound(null, "Quarry dash"));
         Assert.True(
             await GamePeer.RunUntil(() => member.Bot.Report is { Joined: true, Custards: > 0, Timer: > 0 }, host, member),
             string.Join("; ", member.Errors));
@@ -50,7 +42,7 @@ public sealed class RoundBotTests : IAsyncLifetime
     [Fact]
     public async Task Joining_a_room_name_no_room_has_ends_with_the_reason()
     {
-        var member = new GamePeer("carol", _relay.Port, _web, seed: 3, round: new BotRound(null, "Nobody here"));
+        var member = new GamePeer("carol", _relay.Port, _relay.Web, seed: 3, round: new BotRound(null, "Nobody here"));
         Assert.True(await GamePeer.RunUntil(() => member.Bot.Finished, member));
         Assert.False(member.Bot.Report.Joined);
         Assert.Contains(member.Bot.Report.Errors, e => e.Contains("No room named 'Nobody here'", StringComparison.Ordinal));

@@ -6,25 +6,17 @@ namespace Tarn.Desktop.Tests;
 /// <summary>A bot walks from world to world through a real relay, by zone and by kiosk, and reports each arrival.</summary>
 public sealed class TravelBotTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private readonly TestRelay _relay = new();
 
-    public Task InitializeAsync()
-    {
-        var settings = RelaySettings.Embedded();
-        settings.Accounts.PasswordIterations = 1;
-        _relay = RelayHost.Start(settings);
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
-    public async Task DisposeAsync() => await _relay.StopAsync();
+    public Task DisposeAsync() => _relay.DisposeAsync();
 
     [Fact]
     public async Task A_bot_travels_from_map_to_map_and_reports_each_arrival_and_the_unreachable_one()
     {
         BotTravel[] route = [new(OldQuarry.Name, null), new(HarbourDistrict.Name, 1), new(PossessedSchoolScene.Name, null), new("Atlantis", null)];
-        var walker = new GamePeer("wanda", _relay.Port, _web, seed: 5, travels: route);
+        var walker = new GamePeer("wanda", _relay.Port, _relay.Web, seed: 5, travels: route);
         Assert.True(
             await GamePeer.RunWithin(() => walker.Bot.Report.Travels.Count == 3 && walker.Bot.Report.Errors.Count + walker.Errors.Count() > 0, 240f, walker),
             $"travels: {string.Join(", ", walker.Bot.Report.Travels)}; errors: {string.Join("; ", walker.Errors)}");
