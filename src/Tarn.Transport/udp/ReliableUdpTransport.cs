@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -7,16 +9,27 @@ namespace Tarn.Net;
 /// <summary>
 /// Messages over UDP with a reliability layer: channel 0 is reliable and ordered (fragmented up to
 /// <see cref="MaxReliablePacketSize"/>), channel 1 unreliable, one datagram of at most the library's
-/// starting MTU less its header. The library's own threads only queue; its events are polled from
-/// <see cref="ClientEarlyUpdate"/> and <see cref="ServerEarlyUpdate"/>, so every callback runs on
-/// the owner's thread. Empty payloads are refused on send, and a peer that sends one is dropped.
+/// starting MTU less its header. The library's own threads only queue; every callback runs on the
+/// owner's thread, from <see cref="ClientEarlyUpdate"/> and <see cref="ServerEarlyUpdate"/>. The
+/// client polls the library's queue. The server keeps a queue of its own, filled from the library's
+/// threads as events happen, and signals <see cref="Transport.OnReceiveQueued"/> for each, so a server
+/// loop can sleep until something arrives; what the loop sent in a turn is flushed at its late
+/// update. Empty payloads are refused on send, and a peer that sends one is dropped.
 /// </summary>
 public sealed class ReliableUdpTransport : Transport
 {
     /// <summary>The key a client presents and a server demands when none is set.</summary>
     public const string DefaultConnectionKey = "Tarn reliable UDP 1";
 
+    // The library's own thread steps its peers (pings, resends, timeouts) every update period.
+    // A server with no peers has nothing to step, so its thread then wakes only this often.
+    private const int IdleServerUpdateMilliseconds = 1000;
+
     private NetManager? _server;
+    private ConcurrentQueue<UdpEvent>? _serverEvents;
+    private bool _serverSent;
+    private bool _serverIdle;
+    private int _serverUpdateTime;
     private Dictionary<int, NetPeer>? _serverPeers;
     private List<(int Id, TransportError Kind, string Reason)>? _serverErrors;
     private int _lastConnectionId;
@@ -51,6 +64,9 @@ public sealed class ReliableUdpTransport : Transport
     public static int MaxUnreliablePacketSize => NetConstants.InitialMtu - NetConstants.HeaderSize;
 
     public override bool Available() => true;
+
+    /// <summary>The server queues each event as the library raises it and signals it; only the client polls.</summary>
+    public override bool SignalsArrivals => true;
 
     public override bool ClientConnected() => _clientConnected;
 
@@ -105,13 +121,29 @@ public sealed class ReliableUdpTransport : Transport
             return;
         }
 
+        // Raised on the library's threads: each event is queued (data copied out of the library's
+        // packet, which it reuses once the handler returns) and the owner woken.
+        var events = new ConcurrentQueue<UdpEvent>();
+        void Queue(in UdpEvent e)
+        {
+            events.Enqueue(e);
+            OnReceiveQueued?.Invoke();
+        }
+
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(ConnectionKey);
-        listener.PeerConnectedEvent += ServerPeerConnected;
-        listener.NetworkReceiveEvent += ServerReceive;
-        listener.PeerDisconnectedEvent += ServerPeerDisconnected;
+        listener.PeerConnectedEvent += peer => Queue(new UdpEvent(UdpEventKind.Connected, peer));
+        listener.NetworkReceiveEvent += (peer, reader, _, method) =>
+        {
+            var count = reader.AvailableBytes;
+            var buffer = count > 0 ? ArrayPool<byte>.Shared.Rent(count) : null;
+            reader.GetRemainingBytesSpan().CopyTo(buffer);
+            Queue(new UdpEvent(UdpEventKind.Data, peer, buffer, count, method));
+        };
+        listener.PeerDisconnectedEvent += (peer, info) => Queue(new UdpEvent(UdpEventKind.Disconnected, peer, Reason: info.Reason, SocketError: info.SocketErrorCode));
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         var server = NewManager(listener, ipv6);
+        server.UnsyncedEvents = true;
         var started = ipv6
             ? server.Start(IPAddress.Any, address, Port)
             : server.Start(address, IPAddress.IPv6Any, Port);
@@ -122,6 +154,9 @@ public sealed class ReliableUdpTransport : Transport
         }
 
         _server = server;
+        _serverEvents = events;
+        _serverUpdateTime = server.UpdateTime;
+        _serverIdle = false;
         _serverPeers = [];
         _lastConnectionId = 0;
     }
@@ -136,6 +171,7 @@ public sealed class ReliableUdpTransport : Transport
         if (!_serverPeers!.TryGetValue(connectionId, out var peer))
         {
             _serverErrors!.Add((connectionId, TransportError.InvalidSend, $"No connection {connectionId}."));
+            OnReceiveQueued?.Invoke();
             return;
         }
 
@@ -143,10 +179,12 @@ public sealed class ReliableUdpTransport : Transport
         if (refusal is not null)
         {
             _serverErrors!.Add((connectionId, TransportError.InvalidSend, refusal));
+            OnReceiveQueued?.Invoke();
             return;
         }
 
         peer.Send(segment, Method(channel));
+        _serverSent = true;
     }
 
     /// <summary>The peer is told to go; its disconnected callback follows from the next server update.</summary>
@@ -181,6 +219,11 @@ public sealed class ReliableUdpTransport : Transport
         _serverPeers = null;
         _serverErrors?.Clear();
         server.Stop(sendDisconnectMessages: true);
+        if (_serverEvents is { } events)
+        {
+            _serverEvents = null;
+            DrainAndDiscard(events);
+        }
     }
 
     public override int GetMaxPacketSize(int channel) => PacketSizeOf(channel, MaxReliablePacketSize, MaxUnreliablePacketSize);
@@ -221,7 +264,47 @@ public sealed class ReliableUdpTransport : Transport
             errors.Clear();
         }
 
-        _server?.PollEvents();
+        if (_serverEvents is not { } events)
+        {
+            return;
+        }
+
+        // What arrives while these are raised waits for the next update, which its signal brings.
+        for (var pending = events.Count; pending > 0 && events.TryDequeue(out var e); pending--)
+        {
+            try
+            {
+                // A callback may stop the server; what is left then belongs to no one.
+                if (_serverEvents == events)
+                {
+                    DeliverServer(e);
+                }
+            }
+            finally
+            {
+                if (e.Buffer is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+                }
+            }
+        }
+
+        if (_server is { } server && _serverPeers is { } peers && _serverIdle != (peers.Count == 0))
+        {
+            _serverIdle = peers.Count == 0;
+            server.UpdateTime = _serverIdle ? IdleServerUpdateMilliseconds : _serverUpdateTime;
+            server.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Sends what the server queued this turn now, rather than at the library's next update.</summary>
+    public override void ServerLateUpdate()
+    {
+        if (_serverSent && _server is { } server)
+        {
+            _serverSent = false;
+            server.TriggerUpdate();
+        }
     }
 
     /// <summary>Stops client and server; no callbacks follow.</summary>
@@ -236,6 +319,8 @@ public sealed class ReliableUdpTransport : Transport
     protected override void ForgetState()
     {
         _server = null;
+        _serverEvents = null;
+        _serverSent = false;
         _serverPeers = null;
         _serverErrors = null;
         _client = null;
@@ -257,16 +342,29 @@ public sealed class ReliableUdpTransport : Transport
         _ => -1,
     };
 
-    private static (TransportError Kind, string Reason)? Failure(DisconnectInfo info) => info.Reason switch
+    private static void DrainAndDiscard(ConcurrentQueue<UdpEvent> events)
+    {
+        while (events.TryDequeue(out var e))
+        {
+            if (e.Buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(e.Buffer);
+            }
+        }
+    }
+
+    private static (TransportError Kind, string Reason)? Failure(DisconnectInfo info) => Failure(info.Reason, info.SocketErrorCode);
+
+    private static (TransportError Kind, string Reason)? Failure(DisconnectReason reason, SocketError socketError) => reason switch
     {
         DisconnectReason.ConnectionFailed => (TransportError.Timeout, "No answer from the server."),
         DisconnectReason.Timeout => (TransportError.Timeout, "The connection timed out."),
         DisconnectReason.ConnectionRejected => (TransportError.Refused, "The server refused the connection."),
-        DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => (TransportError.Refused, $"Unreachable: {info.Reason}, {info.SocketErrorCode}."),
+        DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => (TransportError.Refused, $"Unreachable: {reason}, {socketError}."),
         DisconnectReason.UnknownHost => (TransportError.DnsResolve, "Unknown host."),
         DisconnectReason.InvalidProtocol => (TransportError.InvalidReceive, "The peer speaks another protocol version."),
         DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled or DisconnectReason.Reconnect => null,
-        _ => (TransportError.Unexpected, info.Reason.ToString()),
+        _ => (TransportError.Unexpected, reason.ToString()),
     };
 
     private NetManager NewManager(EventBasedNetListener listener, bool ipv6) => new(listener)
@@ -417,6 +515,22 @@ public sealed class ReliableUdpTransport : Transport
         OnClientDisconnected?.Invoke();
     }
 
+    private void DeliverServer(in UdpEvent e)
+    {
+        switch (e.Kind)
+        {
+            case UdpEventKind.Connected:
+                ServerPeerConnected(e.Peer);
+                break;
+            case UdpEventKind.Data:
+                ServerReceive(e.Peer, e.Buffer, e.Count, e.Method);
+                break;
+            case UdpEventKind.Disconnected:
+                ServerPeerDisconnected(e.Peer, e.Reason, e.SocketError);
+                break;
+        }
+    }
+
     private void ServerPeerConnected(NetPeer peer)
     {
         if (_serverPeers is not { } peers)
@@ -430,7 +544,7 @@ public sealed class ReliableUdpTransport : Transport
         OnServerConnected?.Invoke(id);
     }
 
-    private void ServerReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
+    private void ServerReceive(NetPeer peer, byte[]? buffer, int count, DeliveryMethod method)
     {
         if (peer.Tag is not int id || _serverPeers is null || !_serverPeers.ContainsKey(id))
         {
@@ -438,7 +552,6 @@ public sealed class ReliableUdpTransport : Transport
         }
 
         var channel = ChannelOf(method);
-        var count = reader.AvailableBytes;
         var max = channel < 0 ? 0 : GetMaxPacketSize(channel);
         if (count == 0 || count > max)
         {
@@ -447,21 +560,38 @@ public sealed class ReliableUdpTransport : Transport
             return;
         }
 
-        OnServerDataReceived?.Invoke(id, new ArraySegment<byte>(reader.RawData, reader.Position, count), channel);
+        OnServerDataReceived?.Invoke(id, new ArraySegment<byte>(buffer!, 0, count), channel);
     }
 
-    private void ServerPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void ServerPeerDisconnected(NetPeer peer, DisconnectReason reason, SocketError socketError)
     {
         if (peer.Tag is not int id || _serverPeers is null || !_serverPeers.Remove(id))
         {
             return;
         }
 
-        if (Failure(info) is { } failure)
+        if (Failure(reason, socketError) is { } failure)
         {
             OnServerError?.Invoke(id, failure.Kind, failure.Reason);
         }
 
         OnServerDisconnected?.Invoke(id);
     }
+
+    private enum UdpEventKind
+    {
+        Connected,
+        Data,
+        Disconnected,
+    }
+
+    /// <summary>An event of the server, queued on a library thread; a data event's buffer is rented from the shared pool.</summary>
+    private readonly record struct UdpEvent(
+        UdpEventKind Kind,
+        NetPeer Peer,
+        byte[]? Buffer = null,
+        int Count = 0,
+        DeliveryMethod Method = DeliveryMethod.Unreliable,
+        DisconnectReason Reason = DisconnectReason.ConnectionFailed,
+        SocketError SocketError = SocketError.Success);
 }

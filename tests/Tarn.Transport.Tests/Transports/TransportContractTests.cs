@@ -247,6 +247,69 @@ public sealed class TransportContractTests
         Assert.NotEmpty(client.ClientErrors);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_server_updated_only_when_it_signals_sees_a_client_come_talk_and_go(string kind)
+    {
+        var server = new TransportProbe(TransportKinds.Server(kind));
+        var client = new TransportProbe(TransportKinds.Client(kind));
+        var signals = 0;
+        server.Transport.OnReceiveQueued = () => Interlocked.Increment(ref signals);
+        server.Transport.OnServerDataReceived = (id, segment, channel) =>
+        {
+            server.ServerData.Add((id, segment.ToArray(), channel));
+            server.Transport.ServerSend(id, segment, channel);
+        };
+        try
+        {
+            Assert.True(server.Transport.SignalsArrivals);
+            server.Transport.ServerStart();
+
+            // The client is polled as a game polls it; the server only after a signal, as a relay loop that sleeps.
+            async Task<bool> Until(Func<bool> condition)
+            {
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                while (!condition())
+                {
+                    if (DateTime.UtcNow > deadline)
+                    {
+                        return false;
+                    }
+
+                    if (Interlocked.Exchange(ref signals, 0) != 0)
+                    {
+                        server.Update();
+                    }
+
+                    client.Update();
+                    await Task.Delay(2);
+                }
+
+                return true;
+            }
+
+            server.Update();
+            client.Transport.ClientConnect(TransportKinds.LoopbackUri(server.Transport));
+            Assert.True(await Until(() => server.ServerConnects.Count == 1 && client.ClientConnects == 1), "connect seen");
+            for (var i = 1; i <= 20; i++)
+            {
+                client.Transport.ClientSend(new byte[] { (byte)i, 7 }, i % 2);
+            }
+
+            Assert.True(await Until(() => client.ClientData.Count == 20), "every message answered");
+            Assert.Equal(Enumerable.Range(1, 20), server.ServerData.Select(d => (int)d.Payload[0]).Order());
+
+            client.Transport.ClientDisconnect();
+            Assert.True(await Until(() => server.ServerDisconnects.Count == 1), "the leaving seen");
+            Assert.Equal(0, server.StrayCallbacks);
+        }
+        finally
+        {
+            client.Transport.Shutdown();
+            server.Transport.Shutdown();
+        }
+    }
+
     private static int UnusedPort()
     {
         // Bound and released at once: nothing listens there afterwards, on either protocol.
