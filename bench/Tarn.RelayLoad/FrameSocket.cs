@@ -9,7 +9,7 @@ internal delegate void FrameHandler(ReadOnlySpan<byte> message, int channel);
 
 /// <summary>
 /// One TCP connection speaking the transport's frames: an int32 little-endian length N counting
-/// the channel byte, the channel byte, then N - 1 bytes. Sends are whole frames under a lock (a
+/// the channel byte, the channel byte, then N - 1 bytes. Sends are whole frames under a lock (the
 /// pacer and the receive loop may both send); the receive loop parses frames from one buffer.
 /// </summary>
 internal sealed class FrameSocket : IDisposable
@@ -39,6 +39,18 @@ internal sealed class FrameSocket : IDisposable
             _sendBuffer[4] = (byte)channel;
             message.CopyTo(_sendBuffer.AsSpan(5));
             _socket.Send(_sendBuffer.AsSpan(0, message.Length + 5));
+        }
+    }
+
+    /// <summary>Sends bytes that already hold whole frames, in one call as far as the kernel takes them.</summary>
+    public void SendRaw(ReadOnlySpan<byte> frames)
+    {
+        lock (_sendLock)
+        {
+            while (!frames.IsEmpty)
+            {
+                frames = frames[_socket.Send(frames)..];
+            }
         }
     }
 

@@ -2,22 +2,14 @@ using System.Diagnostics;
 
 namespace Tarn.RelayLoad;
 
-/// <summary>Round-trip times in stopwatch ticks, kept by one thread; merged and ranked at the end.</summary>
+/// <summary>One-hop times in stopwatch ticks, kept by one receive loop; merged and ranked at the end.</summary>
 internal sealed class LatencySamples
 {
     private readonly List<long> _ticks = [];
 
-    public bool Recording { get; set; }
+    public void Add(long sentAt) => _ticks.Add(Stopwatch.GetTimestamp() - sentAt);
 
-    public int Count => _ticks.Count;
-
-    public void Add(long sentAt)
-    {
-        if (Recording)
-        {
-            _ticks.Add(Stopwatch.GetTimestamp() - sentAt);
-        }
-    }
+    public void Clear() => _ticks.Clear();
 
     public static long[] Merge(IEnumerable<LatencySamples> all)
     {

@@ -4,19 +4,38 @@ using Tarn.Relay;
 namespace Tarn.RelayLoad;
 
 /// <summary>
-/// The relay under load, run as a child process so that its CPU time is its own. It pins itself to
-/// its first cores (one by default), listens on 127.0.0.1 at a free port, writes "PORT n" and runs until its input closes.
-/// "loop" runs the relay as the relay program does (it sleeps until the transport reports an
-/// arrival or a deadline is due); "spin" steps it back to back, to show what the loop costs
-/// with no wait at all.
+/// The child processes the load starts: "relay" runs the relay library as the relay program
+/// does (its loop sleeping until the transport reports an arrival or a deadline is due), pinned to
+/// its first CORES cores when CORES is above 0; "floor" runs <see cref="FloorForwarder"/> on one
+/// thread. Each listens on 127.0.0.1 at a free port, writes "PORT n" and runs until its input
+/// closes. The relay has no rate limits and long timeouts, so the load alone decides what it does.
 /// </summary>
 internal static class RelayProcess
 {
     public const string Key = "load key";
 
-    public static async Task<int> RunAsync(string mode, int cores, TextWriter output, TextReader input)
+    public static async Task<int> RunAsync(string kind, int cores, TextWriter output, TextReader input)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+        using var stop = new CancellationTokenSource();
+        var watcher = Task.Run(async () =>
+        {
+            await input.ReadToEndAsync();
+            await stop.CancelAsync();
+        });
+
+        if (kind == "floor")
+        {
+            using var floor = new FloorForwarder();
+            await output.WriteLineAsync($"PORT {floor.Port}");
+            await output.FlushAsync();
+            var thread = new Thread(() => floor.Run(stop.Token)) { Name = "floor" };
+            thread.Start();
+            await watcher;
+            thread.Join();
+            return 0;
+        }
+
+        if (cores > 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             self.ProcessorAffinity = (nint)((1L << Math.Clamp(cores, 1, Math.Min(Environment.ProcessorCount, 62))) - 1);
@@ -25,36 +44,11 @@ internal static class RelayProcess
         var transport = new TcpTransport { Port = 0, ListenAddress = "127.0.0.1" };
         var options = new RelayServerOptions { IdleTimeout = TimeSpan.FromMinutes(5), AuthenticationTimeout = TimeSpan.FromMinutes(1) };
         using var relay = new RelayServer(transport, new AnyKeyChecker(), options);
-        using var stop = new CancellationTokenSource();
         relay.Start();
         await output.WriteLineAsync($"PORT {transport.BoundPort}");
         await output.FlushAsync();
-        var watcher = Task.Run(async () =>
-        {
-            await input.ReadToEndAsync();
-            await stop.CancelAsync();
-        });
-
-        if (mode == "spin")
-        {
-            var loop = new Thread(() =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    relay.Tick();
-                    Thread.Yield();
-                }
-            });
-            loop.Start();
-            await watcher;
-            loop.Join();
-            relay.Stop();
-        }
-        else
-        {
-            await relay.RunAsync(stop.Token);
-        }
-
+        await relay.RunAsync(stop.Token);
+        await watcher;
         return 0;
     }
 
