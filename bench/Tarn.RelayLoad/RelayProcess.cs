@@ -42,7 +42,15 @@ internal static class RelayProcess
         }
 
         var transport = new TcpTransport { Port = 0, ListenAddress = "127.0.0.1" };
-        var options = new RelayServerOptions { IdleTimeout = TimeSpan.FromMinutes(5), AuthenticationTimeout = TimeSpan.FromMinutes(1) };
+        // Every load client comes from 127.0.0.1: no cap per address (a relay built in code has none
+        // unless it sets one; the relay program's settings do, see limits.maxConnectionsPerAddress).
+        var options = new RelayServerOptions
+        {
+            IdleTimeout = TimeSpan.FromMinutes(5),
+            AuthenticationTimeout = TimeSpan.FromMinutes(1),
+            MaxConnectionsPerAddress = 0,
+            MaxGuestsPerAddress = 0,
+        };
         using var relay = new RelayServer(transport, new AnyKeyChecker(), options);
         relay.Start();
         await output.WriteLineAsync($"PORT {transport.BoundPort}");

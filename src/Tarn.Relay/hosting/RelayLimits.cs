@@ -27,6 +27,16 @@ public sealed class RelayLimits
     /// <summary>Seconds a new connection has to be admitted.</summary>
     public double AuthenticationTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Connections one client address (an IPv4 address, or an IPv6 /64) may hold on the relay port
+    /// at once, logged in or not; more are closed as they come. 0: no cap. Runs whose clients all
+    /// come from one address (load tests on 127.0.0.1) raise it to their client count.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Guests (logged in with the bare key) one client address may have at once; a further guest is refused. 0: no cap.</summary>
+    public int MaxGuestsPerAddress { get; set; } = 8;
+
     /// <summary>Seconds a refused connection waits, answered nothing, before it is closed.</summary>
     public double RefusalDelaySeconds { get; set; } = 1;
 }

@@ -72,7 +72,7 @@ public sealed class RelaySettings
     /// <summary>
     /// Settings for a relay that the game starts in-process: a free port on the loopback
     /// interface, guests allowed, unknown users registered, accounts in the given folder (in
-    /// memory when it is null).
+    /// memory when it is null), no caps per client address.
     /// </summary>
     public static RelaySettings Embedded(string? dataDirectory = null, string authenticationKey = DefaultAuthenticationKey) => new()
     {
@@ -86,6 +86,10 @@ public sealed class RelaySettings
         DataDirectory = dataDirectory ?? string.Empty,
         Accounts = new AccountStoreSettings { SqliteFile = dataDirectory is null ? string.Empty : "accounts.db" },
         ShutdownGraceSeconds = 0.2,
+
+        // It listens on the loopback interface: every player comes from this one machine.
+        Limits = new RelayLimits { MaxConnectionsPerAddress = 0, MaxGuestsPerAddress = 0 },
+        Web = new WebSettings { MaxConnectionsPerAddress = 0 },
     };
 
     /// <summary>What is wrong with these settings, one line each; empty when they can be run.</summary>
@@ -147,6 +151,12 @@ public sealed class RelaySettings
         }
 
         CheckPositive(problems, "web.registrationsPerAddress", Web.RegistrationsPerAddress);
+        CheckPositive(problems, "web.requestHeadersTimeoutSeconds", Web.RequestHeadersTimeoutSeconds);
+        if (Web.MaxConnectionsPerAddress < 0)
+        {
+            problems.Add("web.maxConnectionsPerAddress must not be negative (0 turns the cap off).");
+        }
+
         CheckPositive(problems, "web.registrationWindowSeconds", Web.RegistrationWindowSeconds);
         if (Web.NewsFile is { Length: > 0 } news && (Path.IsPathRooted(news) || news.Split('/', '\\').Contains("..")))
         {
@@ -182,6 +192,11 @@ public sealed class RelaySettings
         CheckPositive(problems, "limits.maxPlayersPerRoom", Limits.MaxPlayersPerRoom);
         CheckPositive(problems, "limits.idleTimeoutSeconds", Limits.IdleTimeoutSeconds);
         CheckPositive(problems, "limits.authenticationTimeoutSeconds", Limits.AuthenticationTimeoutSeconds);
+        if (Limits.MaxConnectionsPerAddress < 0 || Limits.MaxGuestsPerAddress < 0)
+        {
+            problems.Add("limits.maxConnectionsPerAddress and limits.maxGuestsPerAddress must not be negative (0 turns a cap off).");
+        }
+
         if (Limits.RefusalDelaySeconds < 0 || StatusIntervalSeconds < 0 || ShutdownGraceSeconds < 0)
         {
             problems.Add("limits.refusalDelaySeconds, statusIntervalSeconds and shutdownGraceSeconds must not be negative.");
@@ -209,6 +224,8 @@ public sealed class RelaySettings
         MessageBurst = Limits.MessageBurst,
         BytesPerSecond = Limits.BytesPerSecond,
         RoomsPerMinute = Limits.RoomsPerMinute,
+        MaxConnectionsPerAddress = Limits.MaxConnectionsPerAddress,
+        MaxGuestsPerAddress = Limits.MaxGuestsPerAddress,
         StatusInterval = TimeSpan.FromSeconds(StatusIntervalSeconds),
         ShutdownGrace = TimeSpan.FromSeconds(ShutdownGraceSeconds),
         NatPunchPort = NatPunchPort,

@@ -15,6 +15,15 @@ public sealed class WebSettings
     /// <summary>A larger news picture is not served (answered 404).</summary>
     public int MaxNewsPictureBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Seconds a client may take to send a request's headers; a connection that takes longer is closed.</summary>
+    public double RequestHeadersTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Connections one client address (an IPv4 address, or an IPv6 /64) may hold on the web port at
+    /// once; more are closed as they come, so one address cannot hold them all. 0: no cap.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = KestrelApp.DefaultMaxConnectionsPerAddress;
+
     /// <summary>Whether /main/member.php serves the registration and lost-password pages.</summary>
     public bool AccountPages { get; set; } = true;
 

@@ -11,7 +11,7 @@ namespace Tarn.Relay;
 /// </summary>
 public sealed class RelayMetrics
 {
-    private static readonly string[] DropReasonNames = ["oversized", "rate_limit", "malformed", "auth_timeout", "idle", "refused", "refused_requests", "other"];
+    private static readonly string[] DropReasonNames = ["oversized", "rate_limit", "malformed", "auth_timeout", "idle", "refused", "refused_requests", "address_cap", "other"];
 
     private readonly Lock _publishGate = new();
     private readonly Gauge _connections;
@@ -134,7 +134,8 @@ public sealed class RelayMetrics
         "it fell silent" => 4,
         "its credentials were refused" => 5,
         _ when reason.StartsWith("it keeps sending requests", StringComparison.Ordinal) => 6,
-        _ => 7,
+        RelayServer.AddressCapReason => 7,
+        _ => 8,
     };
 
     private void Publish()

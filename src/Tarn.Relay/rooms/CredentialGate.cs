@@ -14,7 +14,7 @@ internal sealed class CredentialGate
     private readonly ICredentialChecker _checker;
     private readonly ConcurrentQueue<CheckOutcome> _outcomes = new();
     private readonly Func<RelayConnection, bool> _isOpen;
-    private readonly Action<RelayConnection, RelayAccount> _admit;
+    private readonly Func<RelayConnection, RelayAccount, string?> _admit;
     private readonly TimeProvider _time;
     private readonly long _refusalDelay;
     private readonly Action<long> _closeBy;
@@ -22,9 +22,9 @@ internal sealed class CredentialGate
     private readonly RelayMetrics _metrics;
 
     /// <param name="isOpen">Whether the connection is still one of the relay's: a check may outlive it.</param>
-    /// <param name="admit">Lets an accepted connection in.</param>
+    /// <param name="admit">Lets an accepted connection in; returns why it may not come in after all (a cap of its address), or null.</param>
     /// <param name="closeBy">Told the time by which a refused connection is to be closed.</param>
-    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Action<RelayConnection, RelayAccount> admit, TimeProvider time, long refusalDelay, Action<long> closeBy, ILogger logger, RelayMetrics metrics)
+    public CredentialGate(ICredentialChecker checker, Func<RelayConnection, bool> isOpen, Func<RelayConnection, RelayAccount, string?> admit, TimeProvider time, long refusalDelay, Action<long> closeBy, ILogger logger, RelayMetrics metrics)
     {
         _metrics = metrics;
         _closeBy = closeBy;
@@ -110,14 +110,16 @@ internal sealed class CredentialGate
             return;
         }
 
+        string? reason = null;
         if (outcome.Result?.Account is { } account)
         {
-            _admit(connection, account);
-            return;
+            reason = _admit(connection, account);
+            if (reason is null)
+            {
+                return;
+            }
         }
-
-        string reason;
-        if (outcome.Error is { } error)
+        else if (outcome.Error is { } error)
         {
             RelayLog.CredentialCheckFailed(_logger, connection, error);
             reason = "the check failed";

@@ -10,6 +10,9 @@ internal sealed class RelayConnection(int connectionId, long connectedAt)
     /// <summary>Where the connection comes from, as the transport names it.</summary>
     public string Address { get; init; } = string.Empty;
 
+    /// <summary>The address as the per-address caps count it (an IPv6 address by its /64).</summary>
+    public string AddressKey { get; init; } = string.Empty;
+
     public long LastHeardAt { get; set; } = connectedAt;
 
     public ConnectionState State { get; set; } = ConnectionState.Connected;

@@ -54,6 +54,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropping {Connection}: {Reason}")]
     public static partial void Dropped(ILogger logger, RelayConnection connection, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connections from {Address} are turned away: it holds {Cap} already; more are only counted (tarn_relay_dropped_total)")]
+    public static partial void AddressAtCap(ILogger logger, string address, int cap);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "{Connection} disconnected")]
     public static partial void Disconnected(ILogger logger, RelayConnection connection);
 

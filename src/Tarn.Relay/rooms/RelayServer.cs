@@ -31,6 +31,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     private readonly ModerationRequests _moderation;
     private readonly NatRegistry _nat;
     private readonly List<RelayConnection> _expired = [];
+    private readonly AddressCaps _addressCaps;
     private CancellationTokenSource _stopping = new();
 
     private readonly long _authenticationTimeout;
@@ -70,6 +71,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _forwarder = new Forwarder(_transport, _clients, _logger, Metrics);
         _moderation = new ModerationRequests(this, _rooms, _clients, _roomRequests, _logger);
 
+        _addressCaps = new AddressCaps(_options.MaxConnectionsPerAddress, _options.MaxGuestsPerAddress);
         _authenticationTimeout = ToTimestamp(_options.AuthenticationTimeout);
         _idleTimeout = ToTimestamp(_options.IdleTimeout);
         _credentials = new CredentialGate(
@@ -340,6 +342,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
         _nat.Stop();
         _connections.Clear();
         _clients.Clear();
+        _addressCaps.Clear();
         _rooms.Clear();
         _credentials.Clear();
         _rooms.Publish();
@@ -410,7 +413,23 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             RemoveConnection(stale, "its connection was replaced");
         }
 
-        var connection = new RelayConnection(connectionId, _time.GetTimestamp()) { Address = _transport.ServerGetClientAddress(connectionId) };
+        string address = _transport.ServerGetClientAddress(connectionId);
+        string key = AddressKey.Of(address);
+        if (!_addressCaps.TryConnect(key, out bool firstRefusal))
+        {
+            // Turned away before the relay keeps anything for it: a flood from one address costs
+            // the loop this much per connection, and honest players from elsewhere are served.
+            if (firstRefusal)
+            {
+                RelayLog.AddressAtCap(_logger, address, _options.MaxConnectionsPerAddress);
+            }
+
+            Metrics.Dropped(AddressCapReason);
+            _transport.ServerDisconnect(connectionId);
+            return;
+        }
+
+        var connection = new RelayConnection(connectionId, _time.GetTimestamp()) { Address = address, AddressKey = key };
         _connections.Add(connectionId, connection);
         ExpectDeadline(Deadline(connection));
         RelayLog.Connected(_logger, connection, connection.Address);
@@ -522,13 +541,20 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     /// <summary>Whether the connection is still one of this relay's (not gone, nor replaced under its id).</summary>
     private bool IsOpen(RelayConnection connection) => ReferenceEquals(_connections.GetValueOrDefault(connection.ConnectionId), connection);
 
-    private void Admit(RelayConnection connection, RelayAccount account)
+    /// <summary>Lets a connection in whose credentials were accepted; returns why it may not come in after all, or null.</summary>
+    private string? Admit(RelayConnection connection, RelayAccount account)
     {
+        if (account.IsGuest && !_addressCaps.TryAdmitGuest(connection.AddressKey))
+        {
+            return $"its address has {_options.MaxGuestsPerAddress} guests logged in already";
+        }
+
         connection.State = ConnectionState.Authenticated;
         _clients.Admit(connection, account);
         RelayLog.Authenticated(_logger, connection, connection.Account!.Name);
         Send(connection, new AuthenticatedMessage(connection.ClientId));
         _nat.RequestRegistration(connection);
+        return null;
     }
 
     /// <summary>Closes a connection from the relay's side, after leaving its room.</summary>
@@ -549,6 +575,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     {
         _roomRequests.LeaveRoom(connection, reason);
         _connections.Remove(connection.ConnectionId);
+        _addressCaps.Disconnect(connection.AddressKey, connection.Account is { IsGuest: true });
         _clients.Remove(connection);
         _nat.Forget(connection);
     }
@@ -586,6 +613,9 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     void IRelayActions.Drop(RelayConnection connection, string reason) => Drop(connection, reason);
 
     void IRelayActions.Refuse(RelayConnection connection, string request, string reason, Action<string>? warn) => Refuse(connection, request, reason, warn);
+
+    /// <summary>The reason <see cref="RelayMetrics"/> counts connections turned away by the per-address cap under.</summary>
+    internal const string AddressCapReason = "its address holds its cap of connections";
 
     private long ToTimestamp(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
 }

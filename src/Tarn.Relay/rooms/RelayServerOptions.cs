@@ -53,6 +53,15 @@ public sealed class RelayServerOptions
 
     public int RefusedRequestsPerMinute { get; init; } = 10;
 
+    /// <summary>
+    /// Connections one client address (an IPv6 address by its /64) may hold on the relay port at
+    /// once, logged in or not; more are closed as they come. 0: no cap.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>Guests (logged in with the bare key) one client address may have at once; a further guest is refused. 0: no cap.</summary>
+    public int MaxGuestsPerAddress { get; init; }
+
     /// <summary>Warnings about one connection that are logged at once; then one per <see cref="ClientWarningInterval"/>, the rest only counted.</summary>
     public int ClientWarningBurst { get; init; } = 3;
 

@@ -18,7 +18,19 @@ internal static class KestrelApp
 {
     public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(1);
 
-    public static WebApplicationBuilder CreateBuilder(string listenAddress, int port, ILoggerFactory loggerFactory, long maxRequestBodyBytes)
+    /// <summary>How long a client may take to send a request's headers unless the caller says otherwise.</summary>
+    public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Connections one client address may hold at once unless the caller says otherwise.</summary>
+    public const int DefaultMaxConnectionsPerAddress = 64;
+
+    /// <summary>Connections the server holds at once, from every address together.</summary>
+    public const int MaxConnections = 4096;
+
+    /// <param name="requestHeadersTimeout">A connection whose request's headers have not all come by then is closed.</param>
+    /// <param name="maxConnectionsPerAddress">Connections one client address (an IPv6 /64) may hold at once; more are closed as they come. 0: no cap.</param>
+    public static WebApplicationBuilder CreateBuilder(string listenAddress, int port, ILoggerFactory loggerFactory, long maxRequestBodyBytes,
+        TimeSpan? requestHeadersTimeout = null, int maxConnectionsPerAddress = DefaultMaxConnectionsPerAddress)
     {
         if (!IPAddress.TryParse(listenAddress, out IPAddress? address))
         {
@@ -38,9 +50,15 @@ internal static class KestrelApp
             kestrel.Limits.MaxRequestBodySize = maxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.MaxRequestLineSize = 8 * 1024;
-            kestrel.Limits.MaxConcurrentConnections = 4096;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            kestrel.Listen(address, port);
+            kestrel.Limits.MaxConcurrentConnections = MaxConnections;
+            kestrel.Limits.RequestHeadersTimeout = requestHeadersTimeout ?? DefaultRequestHeadersTimeout;
+            kestrel.Listen(address, port, listen =>
+            {
+                if (maxConnectionsPerAddress > 0)
+                {
+                    listen.Use(new AddressConnectionCap(maxConnectionsPerAddress).Wrap);
+                }
+            });
         });
         return builder;
     }

@@ -57,7 +57,13 @@ internal sealed class RelayWebHost : IAsyncDisposable
     /// <exception cref="RelaySettingsException">The address and port cannot be had.</exception>
     public static async Task<RelayWebHost> StartAsync(RelaySettings settings, string publicAddress, IAccountStore accounts, ILoggerFactory loggerFactory, TimeProvider time)
     {
-        WebApplicationBuilder builder = KestrelApp.CreateBuilder(settings.ListenAddress, settings.HttpPort, loggerFactory, maxRequestBodyBytes: 16 * 1024);
+        WebApplicationBuilder builder = KestrelApp.CreateBuilder(
+            settings.ListenAddress,
+            settings.HttpPort,
+            loggerFactory,
+            maxRequestBodyBytes: 16 * 1024,
+            TimeSpan.FromSeconds(settings.Web.RequestHeadersTimeoutSeconds),
+            settings.Web.MaxConnectionsPerAddress);
 
         // The keys of the form tokens live in memory for as long as the process.
         builder.Services.AddDataProtection();

@@ -99,11 +99,12 @@ public sealed partial class MetricsTests
     [InlineData("it did not authenticate in time", "auth_timeout")]
     [InlineData("it fell silent", "idle")]
     [InlineData("its credentials were refused", "refused")]
+    [InlineData("its address holds its cap of connections", "address_cap")]
     [InlineData("something new", "other")]
     public void A_drop_reason_is_counted_under_a_fixed_label(string reason, string label) =>
         Assert.Equal(label, RelayMetrics.DropReasonLabel(reason));
 
-    private static async Task<Dictionary<string, double>> ScrapeAsync(WebRelay relay)
+    internal static async Task<Dictionary<string, double>> ScrapeAsync(WebRelay relay)
     {
         HttpResponseMessage answer = await relay.Http.GetAsync("/metrics");
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
