@@ -125,7 +125,7 @@ public static class ModeHud
         mechanics.totalPlayersText = MenuStyle.Text(world, main, "TotalPlayers", new Vector2(48f, 100f), new Vector2(624f, 36f), "0 Players in area", UISizes.Body);
         mechanics.totalPlayersText.Color = Palette.Muted;
 
-        var list = MenuStyle.Element(world, main, "PlayerList", new Vector2(48f, 150f), new Vector2(624f, 380f));
+        var list = MenuStyle.Element(world, main, "PlayerList", new Vector2(48f, 150f), new Vector2(624f, 300f));
         var row = MenuStyle.Element(world, list, "Row", Vector2.Zero, new Vector2(624f, 52f));
         var rowText = row.AddComponent<UIText>();
         rowText.FontSize = UISizes.Body;
@@ -135,23 +135,20 @@ public static class ModeHud
         row.SetActive(false);
         mechanics.playerListNameTemplate = row;
 
-        var resume = MenuStyle.Button(world, main, "ResumeButton", new Vector2(48f, 550f), new Vector2(300f, 70f), "RESUME", primary: true);
+        var resume = MenuStyle.Button(world, main, "ResumeButton", new Vector2(48f, 470f), new Vector2(624f, 70f), "RESUME", primary: true);
         resume.Clicked += () => menu.SetActive(false);
-        var settings = MenuStyle.Button(world, main, "SettingsButton", new Vector2(372f, 550f), new Vector2(300f, 70f), "SETTINGS");
+        WorldPanels.CustomizeButton(world, main, mechanics, new Vector2(48f, 560f), new Vector2(300f, 70f));
+        var settings = MenuStyle.Button(world, main, "SettingsButton", new Vector2(372f, 560f), new Vector2(300f, 70f), "SETTINGS");
         settings.Clicked += mechanics.SwitchToPauseMenuSettings;
-        var leave = MenuStyle.Button(world, main, "LeaveButton", new Vector2(48f, 640f), new Vector2(624f, 70f), "LEAVE WORLD");
+        var leave = MenuStyle.Button(world, main, "LeaveButton", new Vector2(48f, 650f), new Vector2(624f, 70f), "LEAVE WORLD");
         leave.Clicked += mechanics.ExitToMainMenu;
 
-        var settingsPage = MenuStyle.Panel(world, menu, "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 420f));
-        MenuStyle.Heading(world, settingsPage, "Title", new Vector2(48f, 36f), new Vector2(624f, 50f), "SETTINGS");
-        MenuStyle.Text(world, settingsPage, "Hint", new Vector2(48f, 110f), new Vector2(624f, 120f), "Quality, resolution and chat settings live here.", UISizes.Body).Color = Palette.Muted;
-        var back = MenuStyle.Button(world, settingsPage, "BackButton", new Vector2(48f, 300f), new Vector2(624f, 70f), "BACK");
-        back.Clicked += mechanics.SwitchToPauseMenuMain;
+        var settingsPage = WorldPanels.Settings(world, menu, mechanics).Owner;
         settingsPage.SetActive(false);
+        WorldPanels.Customization(world, canvas, mechanics);
 
         mechanics.pauseMenu = menu;
         mechanics.pauseMenuMain = main;
-        mechanics.pauseMenuSettings = settingsPage;
         menu.SetActive(false);
     }
 

@@ -9,10 +9,18 @@ public static class MenuPanels
     /// <summary>The fur colour of a player who has never chosen one: the title creature's rust red.</summary>
     public static readonly Color DefaultFur = new(0.66f, 0.2f, 0.16f);
 
-    public static CharacterCustomization Customization(World world, SceneObject canvas, SceneObject hats)
+    /// <summary>Where the menu's side panels stand: on the right, beside the preview creature in the clearing.</summary>
+    public static readonly (Vector2 Anchor, Vector2 Offset) MenuSide = (new Vector2(1f, 0f), new Vector2(-80f, 430f));
+
+    /// <summary>Where a panel opened inside a world stands: in the middle of the screen.</summary>
+    public static readonly (Vector2 Anchor, Vector2 Offset) ScreenCentre = (new Vector2(0.5f, 0.5f), Vector2.Zero);
+
+    public static CharacterCustomization Customization(World world, SceneObject canvas, SceneObject hats) =>
+        Customization(world, canvas, hats, MenuSide);
+
+    public static CharacterCustomization Customization(World world, SceneObject canvas, SceneObject hats, (Vector2 Anchor, Vector2 Offset) place)
     {
-        // On the right, beside the preview creature in the clearing.
-        var panel = MenuStyle.Panel(world, canvas, "CharacterCustomization", new Vector2(1f, 0f), new Vector2(-80f, 430f), new Vector2(740f, 620f));
+        var panel = MenuStyle.Panel(world, canvas, "CharacterCustomization", place.Anchor, place.Offset, new Vector2(740f, 620f));
         MenuStyle.Heading(world, panel, "Title", new Vector2(40f, 28f), new Vector2(660f, 50f), "CUSTOMISE");
         MenuStyle.Text(world, panel, "HatsLabel", new Vector2(40f, 88f), new Vector2(300f, 30f), "HAT", UISizes.Small).Color = Palette.Muted;
         MenuStyle.Text(world, panel, "FurLabel", new Vector2(372f, 88f), new Vector2(328f, 30f), "FUR COLOUR", UISizes.Small).Color = Palette.Muted;

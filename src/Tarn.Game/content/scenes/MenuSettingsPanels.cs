@@ -10,9 +10,12 @@ public static class MenuSettingsPanels
     private const float ControlX = 330f;
     private const float ControlWidth = 370f;
 
-    public static SettingsMenu Settings(World world, SceneObject canvas, out Button back)
+    public static SettingsMenu Settings(World world, SceneObject canvas, out Button back) =>
+        Settings(world, canvas, MenuPanels.MenuSide, out back);
+
+    public static SettingsMenu Settings(World world, SceneObject canvas, (Vector2 Anchor, Vector2 Offset) place, out Button back)
     {
-        var panel = MenuStyle.Panel(world, canvas, "SettingsCanvas", new Vector2(1f, 0f), new Vector2(-80f, 430f), new Vector2(740f, 620f));
+        var panel = MenuStyle.Panel(world, canvas, "SettingsCanvas", place.Anchor, place.Offset, new Vector2(740f, 620f));
         MenuStyle.Heading(world, panel, "Title", new Vector2(40f, 28f), new Vector2(660f, 50f), "SETTINGS");
 
         // Lower rows first, so that an opened list above draws over them.

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Game.Tests;
+
+/// <summary>The customisation screen and the settings page inside a world, opened as a player opens them.</summary>
+public class WorldPanelsTests
+{
+    private const string OpenWorldRoom = "Old Quarry|1.0|1";
+
+    private static TestInputSource Keys(ModePeer peer) => (TestInputSource)peer.World.Input.Source!;
+
+    private static CharacterCustomization Screen(ModePeer peer) =>
+        peer.World.FindObjectOfType<CharacterCustomization>(includeInactive: true)!;
+
+    private static Button ButtonNamed(SceneObject root, string name) =>
+        root.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Owner.Name == name);
+
+    private static Actor CopyOn(ModePeer peer, Actor actor) =>
+        peer.World.FindObjectsOfType<Actor>().Single(a => a.NetId == actor.NetId);
+
+    [Fact]
+    public void A_hat_and_colour_applied_in_a_world_dress_the_player_at_once_and_reach_the_other_players()
+    {
+        using var rig = new ModeRig(OpenWorldRoom, clients: 1, playerController: true);
+        var client = rig.Clients[0];
+        var actor = client.PlayerActor!;
+        rig.StepUntil(() => actor.characterModelData is not null && CopyOn(rig.Host, actor).characterModelData is not null, what: "the characters");
+
+        Keys(client).Tap(KeyCode.C);
+        rig.Step(2);
+        var screen = Screen(client);
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.NotNull(client.World.FindWithTag(Tags.Menu));
+
+        var helmet = screen.HatButtons.Single(b => b.Name == PreferenceKeys.SafetyHelmet);
+        helmet.GetComponent<Button>()!.Click();
+        var blue = new Color(0.1f, 0.3f, 0.9f);
+        screen.colorPicker!.Setup(blue);
+        ButtonNamed(screen.Owner, "CustomizationApply").Click();
+        rig.Step();
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.Null(client.World.FindWithTag(Tags.Menu));
+
+        var hatID = client.Mechanics!.GetHatIDByName(PreferenceKeys.SafetyHelmet);
+        rig.StepUntil(() => CopyOn(rig.Host, actor).hatID == hatID && actor.hatID == hatID, what: "the new hat on both peers");
+        rig.StepUntil(() => Vector3.Distance(CopyOn(rig.Host, actor).furColorData, new Vector3(blue.R, blue.G, blue.B)) < 0.01f, what: "the new fur on the host");
+        Assert.Equal(PreferenceKeys.SafetyHelmet, client.World.Preferences.GetString(PreferenceKeys.Hat));
+        Assert.Equal(blue.B, client.World.Preferences.GetFloat(PreferenceKeys.FurColorB), 3);
+    }
+
+    [Fact]
+    public void The_pause_menu_leads_to_the_customisation_screen_and_to_a_settings_page_that_applies_and_stores()
+    {
+        using var rig = new ModeRig(OpenWorldRoom, clients: 0, playerController: true);
+        var host = rig.Host;
+        var world = host.World;
+        var mechanics = host.Mechanics!;
+        world.Display.ReportResolutions([new Resolution(1280, 720), new Resolution(1920, 1080)]);
+
+        Keys(host).Tap(KeyCode.Escape);
+        rig.Step(2);
+        Assert.True(mechanics.pauseMenu!.ActiveSelf);
+        ButtonNamed(mechanics.pauseMenuMain!, "CustomiseButton").Click();
+        rig.Step();
+        Assert.False(mechanics.pauseMenu.ActiveSelf);
+        Assert.True(Screen(host).Owner.ActiveSelf);
+
+        // Cancelling keeps the stored choice and closes the screen.
+        var before = world.Preferences.GetString(PreferenceKeys.Hat);
+        Screen(host).HatButtons.First(b => b.GetComponent<Button>()!.IsInteractable && b.Name != before).GetComponent<Button>()!.Click();
+        ButtonNamed(Screen(host).Owner, "CustomizationCancel").Click();
+        rig.Step();
+        Assert.False(Screen(host).Owner.ActiveSelf);
+        Assert.Equal(before, world.Preferences.GetString(PreferenceKeys.Hat));
+
+        Keys(host).Tap(KeyCode.Escape);
+        rig.Step(2);
+        ButtonNamed(mechanics.pauseMenuMain!, "SettingsButton").Click();
+        rig.Step();
+        var settings = mechanics.pauseMenuSettings!.GetComponent<SettingsMenu>()!;
+        Assert.True(settings.Owner.ActiveInHierarchy);
+        Assert.False(mechanics.pauseMenuMain!.ActiveSelf);
+        Assert.Equal(["1280x720", "1920x1080"], settings.resolutionDropdown!.Options.Select(o => o.Text));
+
+        var low = 0;
+        settings.qualityDropdown!.Value = low;
+        settings.resolutionDropdown.Value = 0;
+        settings.hideChat!.IsOn = true;
+        ButtonNamed(settings.Owner, "SettingsApply").Click();
+        rig.Step();
+        Assert.Equal(low, world.Quality.Level);
+        Assert.Equal(low, world.Preferences.GetInt(DisplayPreferences.QualityLevel, -1));
+        Assert.Equal(1280, world.Preferences.GetInt(DisplayPreferences.ScreenWidth));
+        Assert.Equal(1, world.Preferences.GetInt(PreferenceKeys.HideChat));
+
+        ButtonNamed(settings.Owner, "SettingsBack").Click();
+        rig.Step();
+        Assert.True(mechanics.pauseMenuMain.ActiveSelf);
+        Assert.False(settings.Owner.ActiveSelf);
+    }
+}
