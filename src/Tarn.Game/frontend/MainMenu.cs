@@ -100,20 +100,21 @@ public sealed class MainMenu : Component
 
     public override void OnUpdate()
     {
+        if (!isReady)
+        {
+            FirstFrame();
+        }
+
         var newsShown = NewsOverlay?.ActiveSelf ?? false;
         if (backstoryGenerator is { Owner.ChildCount: > 0 })
         {
-            backstoryGenerator.Owner.GetChild(0).SetActive(!newsShown);
+            // Nor behind the login form or the connecting curtain, which would let it show through.
+            backstoryGenerator.Owner.GetChild(0).SetActive(!newsShown && SessionReady());
         }
 
         if (Owner.ChildCount > 0)
         {
             Owner.GetChild(0).SetActive(!newsShown);
-        }
-
-        if (!isReady)
-        {
-            FirstFrame();
         }
 
         var prefs = World.Preferences;
@@ -163,12 +164,15 @@ public sealed class MainMenu : Component
         }
     }
 
+    /// <summary>The player is on the relay and the login form has gone (or the menu runs without a session).</summary>
+    private bool SessionReady() =>
+        networkManager is null || (networkManager.connectedToRelay && networkManager.loginMenuParent is not { ActiveSelf: true });
+
     /// <summary>The news overlay, the news system's first child.</summary>
     private SceneObject? NewsOverlay => newsSystem is { ChildCount: > 0 } news ? news.GetChild(0) : null;
 
     private void FirstFrame()
     {
-
         networkManager = World.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>();
         if (networkManager is null && networkManagerTemplate is not null)
         {

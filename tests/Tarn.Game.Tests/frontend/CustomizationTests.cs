@@ -16,8 +16,19 @@ public class CustomizationTests
         prefs?.Invoke(world.Preferences);
         GameScenes.RegisterAll(world);
         world.LoadScene(MenuScene.BuildIndex);
+        Step(world);
+        LogIn(world);
         Step(world, 2);
         return world;
+    }
+
+    /// <summary>The session as it stands once the player is on the relay: the login form gone.</summary>
+    private static void LogIn(World world)
+    {
+        var session = MainMenu(world).networkManager!;
+        session.credentialsReady = true;
+        session.connectedToRelay = true;
+        session.automaticallyConnect = false;
     }
 
     private static void Step(World world, int frames = 1)

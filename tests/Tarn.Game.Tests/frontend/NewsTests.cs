@@ -251,13 +251,19 @@ public sealed class NewsTests : IDisposable
         Assert.Equal("Frost on the pines", world.Preferences.GetString("NEWSID"));
         Assert.False(news.Overlay!.ActiveSelf);
 
+        // A first run: the questionnaire waits under the login form and the connecting curtain, unseen.
+        Assert.False(menu.backstoryGenerator!.Owner.GetChild(0).ActiveSelf);
         var session = menu.networkManager!;
         session.credentialsReady = true;
+        world.Step(1f / 60);
+        Assert.False(menu.backstoryGenerator.Owner.GetChild(0).ActiveSelf);
+        session.connectedToRelay = true;
+        session.automaticallyConnect = false;
         world.Step(1f / 60);
         world.Step(1f / 60);
         Assert.True(news.Overlay.ActiveSelf);
         Assert.False(menu.menuPlayerCharacter!.Owner.ActiveSelf);
-        Assert.False(menu.backstoryGenerator!.Owner.GetChild(0).ActiveSelf);
+        Assert.False(menu.backstoryGenerator.Owner.GetChild(0).ActiveSelf);
 
         news.CloseNews();
         world.Step(1f / 60);
