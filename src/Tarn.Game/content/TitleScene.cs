@@ -19,11 +19,7 @@ public static class TitleScene
         camera.Position = new Vector3(0.4f, 1.2f, -8f);
         camera.LookAt(new Vector3(0f, 2.6f, 0f));
         camera.AddComponent<AudioListener>();
-        if (world.GetSystem<SoundLibrary>()?.Get(SoundNames.MenuMusic) is { } menuMusic)
-        {
-            var music = camera.AddComponent(new AudioSource { Clip = menuMusic, Loop = true, Volume = 0.6f });
-            music.Play();
-        }
+        MenuMusic.Ensure(world, world.GetSystem<SoundLibrary>()?.Get(SoundNames.MenuMusic));
 
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 44f;
