@@ -13,6 +13,7 @@ public sealed class DesktopPlatform : IPlatformServices
     private const string FallbackVersion = "1.0.0";
     private readonly Action<string> _warn;
     private readonly Action<ProcessStartInfo> _start;
+    private readonly Func<string, string?> _environment;
 
     public DesktopPlatform(Log log)
         : this(log.Warning)
@@ -22,10 +23,12 @@ public sealed class DesktopPlatform : IPlatformServices
     /// <param name="warn">Receives warnings, such as a refused address.</param>
     /// <param name="startProcess">Starts the browser opener; the system's process start when null.</param>
     /// <param name="versionSource">The assembly whose informational version is the version text; the entry assembly when null.</param>
-    public DesktopPlatform(Action<string> warn, Action<ProcessStartInfo>? startProcess = null, Assembly? versionSource = null)
+    /// <param name="environment">Reads an environment variable (the display's); the process's own when null.</param>
+    public DesktopPlatform(Action<string> warn, Action<ProcessStartInfo>? startProcess = null, Assembly? versionSource = null, Func<string, string?>? environment = null)
     {
         _warn = warn;
         _start = startProcess ?? StartProcess;
+        _environment = environment ?? Environment.GetEnvironmentVariable;
         Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
     }
 
@@ -37,25 +40,40 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens an http, https or mailto address; anything else is refused with a warning.</summary>
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens an http, https or mailto address; anything else is refused with a warning. False, with a
+    /// warning, when the address was refused or no browser could be started: no opener program, or
+    /// on Linux no display for a browser to open on.
+    /// </summary>
+    public bool OpenUrl(string url)
     {
         var uri = WebAddress(url);
         if (uri is null)
         {
             _warn($"Refusing to open an address that is not a web or mail address: {Printable(url)}");
-            return;
+            return false;
+        }
+
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !HasDisplay())
+        {
+            _warn("The browser could not be started: there is no display to open it on.");
+            return false;
         }
 
         try
         {
             _start(OpenerFor(uri));
+            return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _warn($"The browser could not be started: {ex.Message}");
+            return false;
         }
     }
+
+    private bool HasDisplay() =>
+        !string.IsNullOrEmpty(_environment("DISPLAY")) || !string.IsNullOrEmpty(_environment("WAYLAND_DISPLAY"));
 
     /// <summary>The address as an absolute http, https (with a host) or mailto address, or null.</summary>
     public static Uri? WebAddress(string? url)

@@ -13,7 +13,14 @@ public sealed class HeadlessPlatform : IPlatformServices
 
     public IReadOnlyList<string> OpenedUrls => _opened;
 
-    public void OpenUrl(string url) => _opened.Add(url);
+    /// <summary>Whether a browser can be opened; without one every address is still recorded, and refused.</summary>
+    public bool HasBrowser { get; init; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        _opened.Add(url);
+        return HasBrowser;
+    }
 
     public void Quit() => QuitRequested = true;
 }

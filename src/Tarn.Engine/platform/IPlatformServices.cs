@@ -9,8 +9,8 @@ public interface IPlatformServices
     /// <summary>Whether the program runs inside a web browser; always false on the desktop.</summary>
     bool IsWebBrowser { get; }
 
-    /// <summary>Opens a web address in the system's browser.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a web address in the system's browser; false when it could not be handed to one.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Asks the program to end after the current frame.</summary>
     void Quit();

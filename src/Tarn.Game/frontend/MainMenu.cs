@@ -316,7 +316,7 @@ public sealed class MainMenu : Component
     {
         if (websiteAddress.Length > 0)
         {
-            World.Platform.OpenUrl(websiteAddress);
+            WebPage.Open(World, websiteAddress);
         }
     }
 

@@ -64,11 +64,12 @@ public sealed class NewsSystem : Component
         }
     }
 
+    /// <summary>Opens the game's web page and ends the program; without a browser it stays, showing the page's address.</summary>
     public void UpdateNow()
     {
-        if (websiteAddress.Length > 0)
+        if (websiteAddress.Length > 0 && !WebPage.Open(World, websiteAddress))
         {
-            World.Platform.OpenUrl(websiteAddress);
+            return;
         }
 
         World.Platform.Quit();

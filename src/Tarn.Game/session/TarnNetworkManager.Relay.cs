@@ -140,7 +140,7 @@ public sealed partial class TarnNetworkManager
             return;
         }
 
-        World.Platform.OpenUrl(accountSite.TrimEnd('/') + path);
+        WebPage.Open(World, accountSite.TrimEnd('/') + path);
     }
 
     private void RequestServerList() => SkeinTransport?.RequestServerList(SkeinRegions.Any);

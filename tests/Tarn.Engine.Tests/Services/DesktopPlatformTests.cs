@@ -10,6 +10,9 @@ public sealed class DesktopPlatformTests
     private readonly List<string> _warnings = [];
     private readonly List<ProcessStartInfo> _started = [];
 
+    /// <summary>A desktop with a display, whatever the machine running the tests has.</summary>
+    private static string? WithDisplay(string name) => name == "DISPLAY" ? ":0" : null;
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
@@ -28,9 +31,9 @@ public sealed class DesktopPlatformTests
     [InlineData("steam://run/1")]
     public void Addresses_other_than_web_and_mail_are_refused_with_a_warning(string url)
     {
-        var platform = new DesktopPlatform(_warnings.Add, _started.Add);
+        var platform = new DesktopPlatform(_warnings.Add, _started.Add, environment: WithDisplay);
 
-        platform.OpenUrl(url);
+        Assert.False(platform.OpenUrl(url));
 
         Assert.Empty(_started);
         Assert.Contains("Refusing to open", Assert.Single(_warnings), StringComparison.Ordinal);
@@ -44,9 +47,9 @@ public sealed class DesktopPlatformTests
     [InlineData("https://example.com/\"; rm -rf ~ #")]
     public void Web_and_mail_addresses_go_to_the_system_opener_as_one_argument(string url)
     {
-        var platform = new DesktopPlatform(_warnings.Add, _started.Add);
+        var platform = new DesktopPlatform(_warnings.Add, _started.Add, environment: WithDisplay);
 
-        platform.OpenUrl(url);
+        Assert.True(platform.OpenUrl(url));
 
         Assert.Empty(_warnings);
         var start = Assert.Single(_started);
@@ -67,13 +70,34 @@ public sealed class DesktopPlatformTests
     }
 
     [Fact]
-    public void A_missing_browser_opener_is_a_warning_not_a_crash()
+    public void A_missing_browser_opener_is_a_warning_and_a_failure_not_a_crash()
     {
-        var platform = new DesktopPlatform(_warnings.Add, _ => throw new Win32Exception(2, "No such file or directory"));
+        var platform = new DesktopPlatform(_warnings.Add, _ => throw new Win32Exception(2, "No such file or directory"), environment: WithDisplay);
 
-        platform.OpenUrl("https://example.com/");
+        Assert.False(platform.OpenUrl("https://example.com/"));
 
         Assert.Contains("No such file or directory", Assert.Single(_warnings), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void On_linux_a_browser_needs_a_display(string? display, string? wayland, bool opens)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // Windows and macOS open their browsers without a display variable.
+        }
+
+        var platform = new DesktopPlatform(_warnings.Add, _started.Add,
+            environment: name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
+
+        Assert.Equal(opens, platform.OpenUrl("https://example.com/"));
+
+        Assert.Equal(opens ? 1 : 0, _started.Count);
+        Assert.Equal(opens, _warnings.Count == 0);
     }
 
     [Fact]

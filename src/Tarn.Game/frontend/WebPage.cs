@@ -1,0 +1,22 @@
+using Tarn.Engine;
+
+namespace Tarn.Game;
+
+/// <summary>Opens the game's web pages in the system's browser, and tells the player on screen where a page is when no browser can be opened.</summary>
+public static class WebPage
+{
+    /// <summary>The message shown when no browser could be opened, followed by the address.</summary>
+    public const string NoBrowserMessage = "No web browser could be opened here. The page is at ";
+
+    /// <summary>Opens the address; false, with the address on screen, when no browser took it.</summary>
+    public static bool Open(World world, string address)
+    {
+        if (world.Platform.OpenUrl(address))
+        {
+            return true;
+        }
+
+        SessionNotice.Of(world).Post(NoBrowserMessage + address);
+        return false;
+    }
+}
