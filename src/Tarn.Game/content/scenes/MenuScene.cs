@@ -99,6 +99,8 @@ public static class MenuScene
             worlds = [.. Worlds.Select(w => new WorldData { worldName = w.Name, worldIcon = w.Icon })],
         });
         worldList.SetActive(false);
+        // Added to the hidden list, so that only its openings bring the notice up.
+        HouseNotice.Build(world, worldList);
         play.Clicked += menu.ShowWorldList;
         back.Clicked += menu.ReturnToMainMenu;
         quit.Clicked += menu.QuitGame;
