@@ -5,11 +5,18 @@ namespace Tarn.Engine;
 /// none at the bottom) and a value strip beside it (bright at the top). It starts at
 /// <see cref="DefaultColor"/>; <see cref="Setup"/> shows a given colour, <see cref="PickRandom"/> a
 /// random one; <see cref="ValueChanged"/> fires on every change. With the focus, the arrow keys move
-/// the marker in the square and Page Up / Page Down move the value.
+/// the marker in the square and Page Up / Page Down move the value; on a gamepad the left stick
+/// moves the marker and the shoulder buttons the value (left darker, right brighter).
 /// </summary>
 public sealed class ColorPicker : Selectable
 {
     private const float KeyStep = 1f / 40f;
+
+    /// <summary>How far a stick pushed all the way, or a held shoulder button, moves the colour in a second (the whole range is 1).</summary>
+    public const float PadSpeed = 0.5f;
+
+    /// <summary>Stick movement below this is the stick at rest.</summary>
+    public const float PadDeadZone = 0.2f;
 
     private ColorHsv _hsv = ColorHsv.FromRgb(new Color(1f, 0f, 0f));
     private bool _setUp;
@@ -73,6 +80,11 @@ public sealed class ColorPicker : Selectable
 
     protected internal override void OnFocusedUpdate(Input input)
     {
+        if (input.GamepadConnected && FollowPad(input))
+        {
+            return;
+        }
+
         var hsv = Hsv;
         if (input.GetKeyRepeat(KeyCode.RightArrow))
         {
@@ -98,6 +110,29 @@ public sealed class ColorPicker : Selectable
         {
             Apply(hsv with { V = Math.Max(hsv.V - KeyStep, 0f) });
         }
+    }
+
+    /// <summary>Moves the colour by the pad's stick and shoulders; true when they moved it.</summary>
+    private bool FollowPad(Input input)
+    {
+        var step = PadSpeed * World.Time.UnscaledDeltaTime;
+        var stick = input.GamepadLeftStick;
+        var x = MathF.Abs(stick.X) < PadDeadZone ? 0f : Math.Clamp(stick.X, -1f, 1f);
+        var y = MathF.Abs(stick.Y) < PadDeadZone ? 0f : Math.Clamp(stick.Y, -1f, 1f);
+        var value = (input.GetGamepadButton(GamepadButton.RightShoulder) ? 1f : 0f) - (input.GetGamepadButton(GamepadButton.LeftShoulder) ? 1f : 0f);
+        if (x == 0f && y == 0f && value == 0f)
+        {
+            return false;
+        }
+
+        var hsv = Hsv;
+        Apply(hsv with
+        {
+            H = Math.Clamp(hsv.H + (x * step), 0f, 0.9999f),
+            S = Math.Clamp(hsv.S + (y * step), 0f, 1f),
+            V = Math.Clamp(hsv.V + (value * step), 0f, 1f),
+        });
+        return true;
     }
 
     private void Follow(in PointerEvent pointer)

@@ -68,6 +68,9 @@ public sealed class CharacterCustomization : Component
         {
             WriteColor(prefs, colorPicker.DefaultColor);
         }
+
+        // The keys and a gamepad's stick go straight to the colour.
+        World.UI.SetFocus(colorPicker);
     }
 
     /// <summary>The stored fur colour, opaque.</summary>

@@ -72,6 +72,40 @@ public class ColorPickerTests : UITest
         }
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0, 1, 0, 0)]
+    [InlineData(-1f, 0f, 0, -1, 0, 0)]
+    [InlineData(0f, 1f, 0, 0, 1, 0)]
+    [InlineData(0f, -0.15f, 0, 0, 0, 0)]
+    [InlineData(0f, 0f, 1, 0, 0, 1)]
+    [InlineData(0f, 0f, -1, 0, 0, -1)]
+    public void WithTheFocusTheGamepadStickMovesHueAndSaturationAndTheShouldersTheValue(float stickX, float stickY, int shoulder, int hue, int saturation, int value)
+    {
+        var picker = Element<ColorPicker>("Picker", 0f, 0f, 346f, 300f);
+        picker.Setup(new ColorHsv(0.5f, 0.5f, 0.5f).ToRgb());
+        Step();
+        var start = picker.Hsv;
+        GamepadButton[] held = shoulder switch { 1 => [GamepadButton.RightShoulder], -1 => [GamepadButton.LeftShoulder], _ => [] };
+        Source.SetGamepad(new System.Numerics.Vector2(stickX, stickY), held);
+        Step(30);
+        Assert.Equal(start, picker.Hsv); // not focused: the pad is the game's
+
+        picker.Select();
+        Step(60);
+        var moved = picker.Hsv;
+
+        // A second of a full push moves half the range.
+        Assert.Equal((hue, saturation, value), (Math.Sign(Round(moved.H - start.H)), Math.Sign(Round(moved.S - start.S)), Math.Sign(Round(moved.V - start.V))));
+        var distance = MathF.Abs(moved.H - start.H) + MathF.Abs(moved.S - start.S) + MathF.Abs(moved.V - start.V);
+        Assert.InRange(distance, hue == 0 && saturation == 0 && value == 0 ? 0f : 0.4f, hue == 0 && saturation == 0 && value == 0 ? 0f : 0.5f);
+
+        // Pushed on, it stops at the edge of the range.
+        Step(120);
+        Assert.InRange(picker.Hsv.H, 0f, 1f);
+        Assert.InRange(picker.Hsv.S, 0f, 1f);
+        Assert.InRange(picker.Hsv.V, 0f, 1f);
+    }
+
     [Fact]
     public void SettingUpAGreyOrBlackKeepsTheHueTheMarkerHad()
     {
