@@ -270,6 +270,13 @@ public sealed class Bot(World world, string user, string password, string worldN
             Report.GameMode = mechanics.CurrentGameMode.ToString();
         }
 
+        if (world.FindWithTag(Tags.Mechanics)?.GetComponent<MainMechanics>() is { } catalogue)
+        {
+            Report.Looks = [.. world.FindObjectsOfType<Actor>()
+                .Where(a => a.actorID == Ids.PlayerCharacter && a.characterModelData is not null)
+                .Select(a => LookOf(catalogue, a))];
+        }
+
         if (world.FindObjectsOfType<SceneMechanics>().FirstOrDefault() is { } scene)
         {
             // Back in the menu after the round, the report keeps the round's map.
@@ -278,6 +285,15 @@ public sealed class Bot(World world, string user, string password, string worldN
             Report.Timer = Math.Max(Report.Timer, (int)MathF.Ceiling(scene.timer / 60f));
             Report.Custards = scene.custardCount;
         }
+    }
+
+    private static BotLook LookOf(MainMechanics catalogue, Actor actor)
+    {
+        var hats = catalogue.hatDatabase;
+        var hat = hats is not null && actor.hatID >= 0 && actor.hatID < hats.ChildCount ? hats.GetChild(actor.hatID).Name : string.Empty;
+        var fur = actor.furColorData;
+        static int Byte(float channel) => (int)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+        return new BotLook(catalogue.NameOf(actor), hat, $"#{Byte(fur.X):x2}{Byte(fur.Y):x2}{Byte(fur.Z):x2}");
     }
 
     /// <summary>Listens to the world's chat (a new one after each scene load) and says the next line when its time has come.</summary>

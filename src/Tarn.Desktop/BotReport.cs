@@ -29,6 +29,10 @@ public sealed class BotReport
     [JsonPropertyName("actors")]
     public int Actors { get; set; }
 
+    /// <summary>The player characters in the world when it stopped: each one's player, hat and fur colour.</summary>
+    [JsonPropertyName("looks")]
+    public List<BotLook> Looks { get; set; } = [];
+
     [JsonPropertyName("gameMode")]
     public string GameMode { get; set; } = "NONE";
 

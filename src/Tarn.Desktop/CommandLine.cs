@@ -87,7 +87,7 @@ public static class CommandLine
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, path, players, actors, gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, path, players, actors, looks (each player character's player, hat and fur), gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
 
