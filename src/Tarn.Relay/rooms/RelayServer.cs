@@ -209,6 +209,30 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
     {
         Start();
 
+        // The loop has a thread of its own: a wake-up reaches it directly, not through the pool.
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var loop = new Thread(() =>
+        {
+            try
+            {
+                RunLoop(cancellationToken);
+                finished.SetResult();
+            }
+            catch (Exception error)
+            {
+                finished.SetException(error);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "relay loop",
+        };
+        loop.Start();
+        await finished.Task.ConfigureAwait(false);
+    }
+
+    private void RunLoop(CancellationToken cancellationToken)
+    {
         // One permit at most: any number of wake-ups before the loop waits again make one turn.
         using var wake = new SemaphoreSlim(0, 1);
         void Wake()
@@ -260,7 +284,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
                     timer.Change(delay, Timeout.InfiniteTimeSpan);
                 }
 
-                await wake.WaitAsync(poll, cancellationToken).ConfigureAwait(false);
+                wake.Wait(poll, cancellationToken);
 
                 // A timer that fired (even a little early) is armed again by the next turn.
                 if (Interlocked.Exchange(ref _timerFired, 0) != 0)
@@ -283,7 +307,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             while (_time.GetTimestamp() < graceEnd && turns-- > 0)
             {
                 Tick();
-                await wake.WaitAsync(_options.TickInterval, CancellationToken.None).ConfigureAwait(false);
+                wake.Wait(_options.TickInterval, CancellationToken.None);
             }
 
             _transport.OnReceiveQueued = null;

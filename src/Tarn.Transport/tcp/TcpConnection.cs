@@ -7,11 +7,13 @@ using System.Net.Sockets;
 namespace Tarn.Net;
 
 /// <summary>
-/// One TCP connection, on either side: a reader task that turns frames into queued events and a
-/// writer task that drains the send queue. Both run on pool threads; the owner's thread only queues
-/// sends and reads events. The flags marked "polling thread" are touched by nothing else.
+/// One TCP connection, on either side. A client's, and a server's over TLS, has a reader task that
+/// turns frames into queued events and a writer task that drains the send queue, both on pool
+/// threads; the owner's thread only queues sends and reads events. A server's plain connection is
+/// read and written by the polling thread itself (see the other part of this class). The flags
+/// marked "polling thread" are touched by nothing else.
 /// </summary>
-internal sealed class TcpConnection
+internal sealed partial class TcpConnection
 {
     // Frames are coalesced into one write of up to this many bytes.
     private const int WriteBatchSize = 64 * 1024;
@@ -29,7 +31,7 @@ internal sealed class TcpConnection
     private int _closed;
     private int _disposed;
 
-    public TcpConnection(int id, Socket socket, ConcurrentQueue<TcpEvent> events, TcpConnectionLimits limits, Action<TcpConnection>? onClosed, Action? wake = null)
+    public TcpConnection(int id, Socket socket, ConcurrentQueue<TcpEvent> events, TcpConnectionLimits limits, Action<TcpConnection>? onClosed, Action? wake = null, TcpServerIo? io = null)
     {
         Id = id;
         _socket = socket;
@@ -37,6 +39,9 @@ internal sealed class TcpConnection
         _limits = limits;
         _onClosed = onClosed;
         _wake = wake;
+        _io = io;
+        _direct = io is not null && limits.ServerCertificate is null;
+        _onReadable = _direct ? OnReadable : null;
     }
 
     public int Id { get; }
@@ -80,6 +85,18 @@ internal sealed class TcpConnection
         {
             // A peer that fails the handshake never was a connection: nothing is reported.
             Close(null, "", notify: false, flush: false);
+            return;
+        }
+
+        if (_direct)
+        {
+            if (IsClosed)
+            {
+                DisposeSocket();
+                return;
+            }
+
+            StartDirect();
             return;
         }
 
@@ -159,6 +176,12 @@ internal sealed class TcpConnection
             return false;
         }
 
+        if (_direct)
+        {
+            Append(payload, channel, size);
+            return true;
+        }
+
         var frame = ArrayPool<byte>.Shared.Rent(size);
         TcpFrame.WriteHeader(frame, payload.Length, channel);
         payload.CopyTo(frame.AsSpan(TcpFrame.HeaderSize));
@@ -191,6 +214,21 @@ internal sealed class TcpConnection
         }
 
         _onClosed?.Invoke(this);
+        if (_direct)
+        {
+            if (flush)
+            {
+                _ = FlushDirectAndDisposeAsync();
+            }
+            else
+            {
+                _cancel.Cancel();
+                DisposeSocket();
+            }
+
+            return;
+        }
+
         if (flush && _stream is not null)
         {
             _cancel.CancelAfter(_limits.CloseLinger);

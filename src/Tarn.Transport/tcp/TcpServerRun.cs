@@ -23,6 +23,7 @@ internal sealed class TcpServerRun
     {
         _limits = limits;
         _wake = wake;
+        Io = new TcpServerIo(TcpFrame.HeaderSize + Math.Max(limits.MaxReliablePacketSize, limits.MaxUnreliablePacketSize), wake);
         _forget = c => _open.TryRemove(c.Id, out _);
         _listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -47,6 +48,9 @@ internal sealed class TcpServerRun
 
     /// <summary>Events of this run's connections; dropped with the run when it stops.</summary>
     public ConcurrentQueue<TcpEvent> Events { get; } = new();
+
+    /// <summary>Where the polling thread reads and writes this run's plain connections.</summary>
+    public TcpServerIo Io { get; }
 
     /// <summary>The polling thread: the connections whose connected callback was raised.</summary>
     public Dictionary<int, TcpConnection> Connections { get; } = [];
@@ -90,7 +94,7 @@ internal sealed class TcpServerRun
                 continue;
             }
 
-            var connection = new TcpConnection(Interlocked.Increment(ref _lastId), socket, Events, _limits, _forget, _wake);
+            var connection = new TcpConnection(Interlocked.Increment(ref _lastId), socket, Events, _limits, _forget, _wake, Io);
             _open[connection.Id] = connection;
             if (_stopped)
             {

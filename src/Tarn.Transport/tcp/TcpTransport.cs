@@ -13,10 +13,14 @@ namespace Tarn.Net;
 /// stream, so the unreliable channel is in fact reliable and ordered here; it keeps its own size
 /// limit. Empty payloads are refused on send and a frame of length 0 drops the peer. Socket threads
 /// only queue; the callbacks are raised from <see cref="ClientEarlyUpdate"/> and
-/// <see cref="ServerEarlyUpdate"/>. Sends go to the connection's writer at once.
+/// <see cref="ServerEarlyUpdate"/>. A client's sends, and those of a server over TLS, go to the
+/// connection's writer at once. A server's plain connections are read by
+/// <see cref="ServerEarlyUpdate"/> itself, each as far as it has data, and what the server sends
+/// to one of them in a turn is written in one call by <see cref="ServerLateUpdate"/>.
 /// </summary>
 public sealed class TcpTransport : Transport
 {
+    private readonly TcpConnection.FrameHandler _deliverFrame;
     private TcpServerRun? _server;
     private TcpConnection? _client;
     private ConcurrentQueue<TcpEvent>? _clientEvents;
@@ -59,6 +63,11 @@ public sealed class TcpTransport : Transport
 
     /// <summary>Checks the server's certificate on the client; null validates against the system's trust store.</summary>
     public RemoteCertificateValidationCallback? CertificateValidation { get; set; }
+
+    public TcpTransport()
+    {
+        _deliverFrame = DeliverFrame;
+    }
 
     public override bool Available() => true;
 
@@ -233,6 +242,44 @@ public sealed class TcpTransport : Transport
 
             DeliverServer(server, e);
         }
+
+        if (_server != server)
+        {
+            return;
+        }
+
+        var io = server.Io;
+        for (var pending = io.SendsDone.Count; pending > 0 && io.SendsDone.TryDequeue(out var connection); pending--)
+        {
+            connection.SendDone();
+        }
+
+        for (var pending = io.Readable.Count; pending > 0 && io.Readable.TryDequeue(out var connection); pending--)
+        {
+            if (_server != server)
+            {
+                return;
+            }
+
+            connection.ReadReady(_deliverFrame);
+        }
+    }
+
+    /// <summary>Writes what the server queued this turn: one call for each connection that has output.</summary>
+    public override void ServerLateUpdate()
+    {
+        if (_server is not { } server)
+        {
+            return;
+        }
+
+        var dirty = server.Io.Dirty;
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            dirty[i].Flush();
+        }
+
+        dirty.Clear();
     }
 
     /// <summary>Stops client and server; no callbacks follow.</summary>
@@ -349,6 +396,16 @@ public sealed class TcpTransport : Transport
                 OnClientDisconnected?.Invoke();
                 break;
         }
+    }
+
+    private void DeliverFrame(TcpConnection connection, ArraySegment<byte> payload, int channel)
+    {
+        if (connection.DisconnectDelivered || connection.LocallyClosed)
+        {
+            return;
+        }
+
+        OnServerDataReceived?.Invoke(connection.Id, payload, channel);
     }
 
     private void DeliverServer(TcpServerRun server, in TcpEvent e)

@@ -71,6 +71,85 @@ public sealed class TcpTransportTests
     }
 
     [Fact]
+    public async Task Thousands_of_frames_in_one_write_arrive_whole_and_in_order()
+    {
+        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0);
+        var server = session.Server;
+        using var raw = new TcpClient { NoDelay = true };
+        await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
+        Assert.True(await TransportPump.Until(() => server.ServerConnects.Count == 1, server), "raw peer accepted");
+
+        // Sizes from 1 byte to past the read buffer, so that frames straddle every read and one needs several.
+        var sizes = Enumerable.Range(0, 3000).Select(i => i == 1500 ? 64 * 1024 : 1 + (i * 37 % 700)).ToList();
+        var stream = new MemoryStream();
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            var header = new byte[5];
+            BinaryPrimitives.WriteInt32LittleEndian(header, sizes[i] + 1);
+            stream.Write(header);
+            stream.Write(Numbered(i, sizes[i]));
+        }
+
+        await raw.GetStream().WriteAsync(stream.ToArray());
+
+        Assert.True(await TransportPump.Until(() => server.ServerData.Count == sizes.Count, server), "every frame arrives");
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            Assert.Equal(Numbered(i, sizes[i]), server.ServerData[i].Payload);
+        }
+
+        Assert.Empty(server.ServerErrors);
+    }
+
+    [Fact]
+    public async Task A_peer_that_reads_slowly_gets_everything_in_order_even_when_the_server_drops_it_at_once()
+    {
+        using var session = await TransportSession.Start(
+            TransportKinds.Tcp, clients: 0, t => ((TcpTransport)t).MaxQueuedBytes = 64 * 1024 * 1024);
+        var server = session.Server;
+        using var raw = new TcpClient { ReceiveBufferSize = 4096 };
+        await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
+        Assert.True(await TransportPump.Until(() => server.ServerConnects.Count == 1, server), "slow peer accepted");
+        var id = server.ServerConnects[0];
+
+        // Far more than the kernel buffers hold, over many turns: most of it waits in the transport.
+        const int Frames = 2000;
+        const int Size = 4000;
+        for (var i = 0; i < Frames; i++)
+        {
+            server.Transport.ServerSend(id, Numbered(i, Size), Transport.ReliableChannel);
+            if (i % 100 == 99)
+            {
+                server.Update();
+            }
+        }
+
+        server.Transport.ServerDisconnect(id);
+
+        var received = new MemoryStream();
+        var buffer = new byte[1024];
+        while (true)
+        {
+            var read = await raw.GetStream().ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+            if (read == 0)
+            {
+                break;
+            }
+
+            received.Write(buffer, 0, read);
+        }
+
+        var bytes = received.ToArray();
+        Assert.Equal(Frames * (Size + 5), bytes.Length);
+        for (var i = 0; i < Frames; i++)
+        {
+            var frame = bytes.AsSpan(i * (Size + 5), Size + 5);
+            Assert.Equal(Size + 1, BinaryPrimitives.ReadInt32LittleEndian(frame));
+            Assert.Equal(Numbered(i, Size), frame[5..].ToArray());
+        }
+    }
+
+    [Fact]
     public async Task A_peer_that_never_reads_is_dropped_once_its_queue_passes_the_cap()
     {
         using var session = await TransportSession.Start(
@@ -184,5 +263,22 @@ public sealed class TcpTransportTests
 
         // Through PKCS#12 so the private key is usable by the TLS stack on every platform.
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
+    }
+
+    /// <summary>A payload that says which it is: its index, then bytes that follow from it.</summary>
+    private static byte[] Numbered(int index, int size)
+    {
+        var payload = new byte[size];
+        for (var i = 0; i < size; i++)
+        {
+            payload[i] = (byte)((index * 31) + i);
+        }
+
+        if (size >= 4)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(payload, index);
+        }
+
+        return payload;
     }
 }
