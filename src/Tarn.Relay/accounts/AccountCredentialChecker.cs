@@ -7,34 +7,43 @@ namespace Tarn.Relay;
 /// Checks credentials against the authentication key and an account store. The bare key (or the
 /// array with an empty user name) is a guest when guests are allowed; the array [key, user name,
 /// password] is checked against the account's password hash. The key is compared in constant time
-/// on the loop; the password hashing runs on the thread pool, a few checks at a time, so a burst
-/// of logins neither blocks the relay loop nor takes every core. Refusal reasons never hold the
-/// key, the password or a user name that matches no account (it may be a mistyped password).
+/// on the loop; the password hashing runs on the thread pool, a few checks at a time and in turns
+/// between client addresses (<see cref="FairCheckQueue"/>), so a burst of logins neither blocks
+/// the relay loop nor takes every core, and one address's flood does not hold up the others. A
+/// <see cref="LoginThrottle"/> locks out an account or an address after a run of failures, before
+/// any hashing. Refusal reasons never hold the key, the password or a user name that matches no
+/// account (it may be a mistyped password).
 /// </summary>
 public sealed class AccountCredentialChecker : ICredentialChecker
 {
     /// <summary>Longer keys and passwords are refused unread.</summary>
     public const int MaxSecretLength = 1024;
 
+    // The refusal of a known account's log-in: the one failure that counts against the account.
+    private const string WrongPassword = "wrong password";
+
     private readonly byte[] _keyDigest;
     private readonly IAccountStore? _accounts;
-    private readonly SemaphoreSlim _gate;
-    private readonly int _maxWaiting;
-    private int _waiting;
+    private readonly FairCheckQueue _queue;
+    private readonly LoginThrottle? _throttle;
 
     /// <param name="authenticationKey">The key every credentials text must carry.</param>
     /// <param name="accounts">The accounts; null admits guests only.</param>
     /// <param name="allowGuests">Whether the key alone logs in, as a guest.</param>
     /// <param name="registerUnknownUsers">Whether a user name the store does not know is registered with the password given.</param>
     /// <param name="concurrentChecks">Password checks that run at once; 0 for one per core.</param>
-    /// <param name="maxWaitingChecks">Password checks that may wait for a turn; past this, logins are refused until the queue drains.</param>
+    /// <param name="maxWaitingChecks">Password checks that may be running or waiting for a turn; past this, logins are refused until the queue drains.</param>
+    /// <param name="maxWaitingPerAddress">Password checks of one client address that may wait for a turn; past this, its logins are refused.</param>
+    /// <param name="throttle">The back-off after failed log-ins; null: none.</param>
     public AccountCredentialChecker(
         string authenticationKey,
         IAccountStore? accounts,
         bool allowGuests = true,
         bool registerUnknownUsers = false,
         int concurrentChecks = 0,
-        int maxWaitingChecks = 256)
+        int maxWaitingChecks = 256,
+        int maxWaitingPerAddress = 8,
+        LoginThrottle? throttle = null)
     {
         ArgumentNullException.ThrowIfNull(authenticationKey);
         _keyDigest = Digest(authenticationKey);
@@ -42,8 +51,8 @@ public sealed class AccountCredentialChecker : ICredentialChecker
         AllowGuests = allowGuests;
         RegisterUnknownUsers = registerUnknownUsers;
         int slots = concurrentChecks > 0 ? concurrentChecks : Math.Max(1, Environment.ProcessorCount);
-        _gate = new SemaphoreSlim(slots, slots);
-        _maxWaiting = Math.Max(1, maxWaitingChecks);
+        _queue = new FairCheckQueue(slots, Math.Max(1, maxWaitingChecks), Math.Max(1, maxWaitingPerAddress));
+        _throttle = throttle;
     }
 
     public bool AllowGuests { get; }
@@ -78,36 +87,37 @@ public sealed class AccountCredentialChecker : ICredentialChecker
             return ValueTask.FromResult(CredentialCheckResult.Refuse("user name or password too long"));
         }
 
-        if (Interlocked.Increment(ref _waiting) > _maxWaiting)
+        string accountKey = AccountNames.Key(user);
+        if (_throttle?.Refusal(accountKey, credentials.Address) is { } lockedOut)
         {
-            Interlocked.Decrement(ref _waiting);
-            return ValueTask.FromResult(CredentialCheckResult.Refuse("too many logins are being checked"));
+            return ValueTask.FromResult(CredentialCheckResult.Refuse(lockedOut));
         }
 
-        return new ValueTask<CredentialCheckResult>(CheckAccountAsync(_accounts, user, password, cancellationToken));
+        IAccountStore accounts = _accounts;
+        string address = credentials.Address;
+        Task<CredentialCheckResult>? check = _queue.TryRun(address, () => Throttled(CheckAccount(accounts, user, password), accountKey, address), cancellationToken);
+        return check is null
+            ? ValueTask.FromResult(CredentialCheckResult.Refuse("too many logins are being checked"))
+            : new ValueTask<CredentialCheckResult>(check);
     }
 
-    private async Task<CredentialCheckResult> CheckAccountAsync(IAccountStore accounts, string user, string password, CancellationToken cancellationToken)
+    /// <summary>Tells the back-off how a check went.</summary>
+    private CredentialCheckResult Throttled(CredentialCheckResult result, string accountKey, string address)
     {
-        try
+        if (_throttle is not null)
         {
-            await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            Interlocked.Decrement(ref _waiting);
-            throw;
+            if (result.Account is not null)
+            {
+                _throttle.Succeeded(accountKey);
+            }
+            else
+            {
+                // An unknown name has no account to lock; its address counts the failure.
+                _throttle.Failed(result.RefusalReason.StartsWith(WrongPassword, StringComparison.Ordinal) ? accountKey : null, address);
+            }
         }
 
-        try
-        {
-            return await Task.Run(() => CheckAccount(accounts, user, password), cancellationToken).ConfigureAwait(false);
-        }
-        finally
-        {
-            _gate.Release();
-            Interlocked.Decrement(ref _waiting);
-        }
+        return result;
     }
 
     private CredentialCheckResult CheckAccount(IAccountStore accounts, string user, string password)
@@ -120,7 +130,7 @@ public sealed class AccountCredentialChecker : ICredentialChecker
         RelayAccount? known = accounts.Find(user);
         if (known is not null)
         {
-            return CredentialCheckResult.Refuse($"wrong password for user {known.Name}");
+            return CredentialCheckResult.Refuse($"{WrongPassword} for user {known.Name}");
         }
 
         if (!RegisterUnknownUsers)
@@ -136,7 +146,7 @@ public sealed class AccountCredentialChecker : ICredentialChecker
         // A second login of the same new name may have registered it first; its password decides.
         return accounts.Add(user, password, 0, false) || accounts.Verify(user, password) is not null
             ? CredentialCheckResult.Accept(accounts.Find(user) ?? throw new InvalidOperationException("A new account could not be read back."))
-            : CredentialCheckResult.Refuse($"wrong password for user {AccountNames.Normalize(user)}");
+            : CredentialCheckResult.Refuse($"{WrongPassword} for user {AccountNames.Normalize(user)}");
     }
 
     private bool KeyMatches(string key) => CryptographicOperations.FixedTimeEquals(Digest(key), _keyDigest);

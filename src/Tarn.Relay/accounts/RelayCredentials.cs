@@ -8,6 +8,9 @@ namespace Tarn.Relay;
 /// </summary>
 public sealed record RelayCredentials(string Key, string? UserName, string? Password)
 {
+    /// <summary>The client address the credentials came from, as the per-address limits count it (<see cref="AddressKey"/>); empty when unknown.</summary>
+    public string Address { get; init; } = string.Empty;
+
     /// <summary>Whether the text came as the array with a user name and password.</summary>
     public bool HasAccount => UserName is not null;
 

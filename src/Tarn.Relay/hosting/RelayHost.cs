@@ -92,7 +92,13 @@ public sealed class RelayHost : IAsyncDisposable
             // The web side binds first, so that the room records can name its port.
             string publicAddress = settings.ToServerOptions(port).Address.address;
             web = await RelayWebHost.StartAsync(settings, publicAddress, accounts, loggerFactory, timeProvider ?? TimeProvider.System).ConfigureAwait(false);
-            var checker = new AccountCredentialChecker(settings.AuthenticationKey, accounts, settings.AllowGuests, settings.RegisterUnknownUsers);
+            var checker = new AccountCredentialChecker(
+                settings.AuthenticationKey,
+                accounts,
+                settings.AllowGuests,
+                settings.RegisterUnknownUsers,
+                maxWaitingPerAddress: settings.Limits.MaxWaitingLoginsPerAddress,
+                throttle: settings.ToLoginThrottle(timeProvider));
             var server = new RelayServer(transport, checker, settings.ToServerOptions(port, web.Port), timeProvider, loggerFactory.CreateLogger<RelayServer>(), metrics);
             server.Start();
             web.Attach(server);

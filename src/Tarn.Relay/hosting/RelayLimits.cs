@@ -37,6 +37,22 @@ public sealed class RelayLimits
     /// <summary>Guests (logged in with the bare key) one client address may have at once; a further guest is refused. 0: no cap.</summary>
     public int MaxGuestsPerAddress { get; set; } = 8;
 
+    /// <summary>Wrong passwords in a run that lock an account out for <see cref="AccountLockoutSeconds"/>; a log-in that succeeds ends the run. 0: never.</summary>
+    public int LoginFailuresPerAccount { get; set; } = 10;
+
+    public double AccountLockoutSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// Failed log-ins (wrong password, unknown name) from one client address (an IPv6 /64) that lock
+    /// it out for <see cref="AddressLockoutSeconds"/>; a quiet stretch that long ends the run. 0: never.
+    /// </summary>
+    public int LoginFailuresPerAddress { get; set; } = 30;
+
+    public double AddressLockoutSeconds { get; set; } = 300;
+
+    /// <summary>Log-ins of one client address that may wait for their password check; more are refused at once.</summary>
+    public int MaxWaitingLoginsPerAddress { get; set; } = 8;
+
     /// <summary>Seconds a refused connection waits, answered nothing, before it is closed.</summary>
     public double RefusalDelaySeconds { get; set; } = 1;
 }

@@ -88,7 +88,7 @@ public sealed class RelaySettings
         ShutdownGraceSeconds = 0.2,
 
         // It listens on the loopback interface: every player comes from this one machine.
-        Limits = new RelayLimits { MaxConnectionsPerAddress = 0, MaxGuestsPerAddress = 0 },
+        Limits = new RelayLimits { MaxConnectionsPerAddress = 0, MaxGuestsPerAddress = 0, LoginFailuresPerAddress = 0 },
         Web = new WebSettings { MaxConnectionsPerAddress = 0 },
     };
 
@@ -192,10 +192,14 @@ public sealed class RelaySettings
         CheckPositive(problems, "limits.maxPlayersPerRoom", Limits.MaxPlayersPerRoom);
         CheckPositive(problems, "limits.idleTimeoutSeconds", Limits.IdleTimeoutSeconds);
         CheckPositive(problems, "limits.authenticationTimeoutSeconds", Limits.AuthenticationTimeoutSeconds);
-        if (Limits.MaxConnectionsPerAddress < 0 || Limits.MaxGuestsPerAddress < 0)
+        if (Limits.MaxConnectionsPerAddress < 0 || Limits.MaxGuestsPerAddress < 0 || Limits.LoginFailuresPerAccount < 0 || Limits.LoginFailuresPerAddress < 0)
         {
-            problems.Add("limits.maxConnectionsPerAddress and limits.maxGuestsPerAddress must not be negative (0 turns a cap off).");
+            problems.Add("limits.maxConnectionsPerAddress, limits.maxGuestsPerAddress, limits.loginFailuresPerAccount and limits.loginFailuresPerAddress must not be negative (0 turns one off).");
         }
+
+        CheckPositive(problems, "limits.accountLockoutSeconds", Limits.AccountLockoutSeconds);
+        CheckPositive(problems, "limits.addressLockoutSeconds", Limits.AddressLockoutSeconds);
+        CheckPositive(problems, "limits.maxWaitingLoginsPerAddress", Limits.MaxWaitingLoginsPerAddress);
 
         if (Limits.RefusalDelaySeconds < 0 || StatusIntervalSeconds < 0 || ShutdownGraceSeconds < 0)
         {
@@ -204,6 +208,14 @@ public sealed class RelaySettings
 
         return problems;
     }
+
+    /// <summary>The back-off after failed log-ins, from these settings.</summary>
+    public LoginThrottle ToLoginThrottle(TimeProvider? time = null) => new(
+        Limits.LoginFailuresPerAccount,
+        TimeSpan.FromSeconds(Limits.AccountLockoutSeconds),
+        Limits.LoginFailuresPerAddress,
+        TimeSpan.FromSeconds(Limits.AddressLockoutSeconds),
+        time);
 
     /// <summary>The relay's options for its room core, from these settings.</summary>
     public RelayServerOptions ToServerOptions(int boundPort, int? boundHttpPort = null) => new()

@@ -61,7 +61,7 @@ internal sealed class CredentialGate
         }
 
         int position = 1;
-        RelayCredentials credentials = RelayCredentials.Parse(AuthenticationResponseMessage.Read(message, ref position).Credentials);
+        RelayCredentials credentials = RelayCredentials.Parse(AuthenticationResponseMessage.Read(message, ref position).Credentials) with { Address = connection.AddressKey };
         connection.State = ConnectionState.Checking;
 
         ValueTask<CredentialCheckResult> check;

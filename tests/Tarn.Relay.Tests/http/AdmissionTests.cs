@@ -250,4 +250,92 @@ public sealed class AdmissionTests
 
         Assert.Equal(HttpStatusCode.OK, (await relay.Http.GetAsync("/healthz")).StatusCode);
     }
+
+    [Fact]
+    public async Task Wrong_passwords_lock_the_account_out_without_a_hash_and_a_guessing_address_is_locked_for_every_account()
+    {
+        await using WebRelay relay = WebRelay.Start(settings =>
+        {
+            settings.Limits.RefusalDelaySeconds = 0;
+            settings.Limits.LoginFailuresPerAccount = 3;
+            settings.Limits.AccountLockoutSeconds = 3600;
+            settings.Limits.LoginFailuresPerAddress = 5;
+            settings.Limits.AddressLockoutSeconds = 3600;
+        });
+        using (var store = new SqliteAccountStore(Path.Combine(relay.DataDirectory, "accounts.db"), new PasswordHasher(1)))
+        {
+            Assert.True(store.Add("Locked Out", "right-password", 0, false));
+            Assert.True(store.Add("Other Player", "other-password", 0, false));
+        }
+
+        async Task<bool> LogInAsync(string from, string user, string password)
+        {
+            using RawRelayClient client = await RawRelayClient.ConnectAsync(from, relay.Host.Port);
+            return await client.LogInAsync(WebRelay.CredentialsOf(user, password));
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(await LogInAsync(Flooder, "Locked Out", "guess-" + i));
+        }
+
+        // Locked: the right password is refused from any address, and no password is checked.
+        double checks = (await MetricsTests.ScrapeAsync(relay))["tarn_relay_account_store_seconds_count"];
+        Assert.False(await LogInAsync("127.0.0.1", "Locked Out", "right-password"));
+        Assert.False(await LogInAsync(Flooder, "Locked Out", "right-password"));
+        Assert.Equal(checks, (await MetricsTests.ScrapeAsync(relay))["tarn_relay_account_store_seconds_count"]);
+
+        // Another account is not locked; two more failures from the guessing address lock the
+        // address, for that account too, while other addresses still log in to it.
+        Assert.True(await LogInAsync(Flooder, "Other Player", "other-password"));
+        Assert.False(await LogInAsync(Flooder, "Nobody Here", "guess-4"));
+        Assert.False(await LogInAsync(Flooder, "Nobody There", "guess-5"));
+        Assert.False(await LogInAsync(Flooder, "Other Player", "other-password"));
+        Assert.True(await LogInAsync("127.0.0.3", "Other Player", "other-password"));
+    }
+
+    [Fact]
+    public async Task An_honest_log_in_is_checked_while_one_address_floods_the_password_checks()
+    {
+        await using WebRelay relay = WebRelay.Start(settings =>
+        {
+            settings.Limits.RefusalDelaySeconds = 0;
+            settings.Limits.LoginFailuresPerAccount = 0;
+            settings.Limits.LoginFailuresPerAddress = 0;
+            settings.Limits.MaxConnectionsPerAddress = 0;
+            settings.RegisterUnknownUsers = true;
+
+            // Slow hashes, so that the flood keeps every check busy.
+            settings.Accounts.PasswordIterations = 200_000;
+        });
+
+        using var stop = new CancellationTokenSource();
+        int answered = 0;
+        Task[] flood = Enumerable.Range(0, 32).Select(i => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using RawRelayClient client = await RawRelayClient.ConnectAsync(Flooder, relay.Host.Port);
+                await client.LogInAsync(WebRelay.CredentialsOf("Flood " + i, "flood-password"));
+                Interlocked.Increment(ref answered);
+            }
+        })).ToArray();
+
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (Volatile.Read(ref answered) < 64)
+            {
+                await Task.Delay(20, patience.Token);
+            }
+
+            using TcpTestClient honest = await relay.LogInAsync(WebRelay.CredentialsOf("Honest Player", "honest-password"));
+            Assert.True(honest.ClientId > 0);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(flood);
+        }
+    }
 }
