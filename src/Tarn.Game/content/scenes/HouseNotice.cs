@@ -28,11 +28,11 @@ public static class HouseNotice
         notice.AddComponent<RectTransform>().Stretch();
         notice.AddComponent<UIImage>().Color = Palette.Curtain.WithAlpha(0.9f);
 
-        var window = MenuStyle.Panel(world, notice, "NoticeWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 340f));
+        var window = MenuStyle.Panel(world, notice, "NoticeWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 290f));
         MenuStyle.Text(world, window, "Kicker", new Vector2(56f, 44f), new Vector2(788f, 30f), "A WORD FROM THE LANTERN-KEEPERS", UISizes.Small).Color = Palette.Accent;
-        var text = MenuStyle.Text(world, window, "Text", new Vector2(56f, 94f), new Vector2(788f, 130f), string.Empty, UISizes.Emphasis, TextAlignment.TopLeft);
+        var text = MenuStyle.Text(world, window, "Text", new Vector2(56f, 94f), new Vector2(788f, 90f), string.Empty, UISizes.Emphasis, TextAlignment.TopLeft);
         text.RichText = false;
-        var close = MenuStyle.Button(world, window, "NoticeClose", new Vector2(544f, 250f), new Vector2(300f, 60f), "CONTINUE", primary: true);
+        var close = MenuStyle.Button(world, window, "NoticeClose", new Vector2(544f, 200f), new Vector2(300f, 60f), "CONTINUE", primary: true);
         notice.SetActive(false);
 
         var ad = panel.AddComponent(new ShowAd { notice = notice, noticeText = text, tips = [.. Tips] });
