@@ -32,6 +32,9 @@ public sealed partial class PlayerController : Component
     /// <summary>Its force-disable switch is written every frame; its disabled switch is read before attacking.</summary>
     public MovementInput? input;
 
+    /// <summary>The water under the feet: wading slows the walk, a swimmer floats, keeps to its run speed and does not attack.</summary>
+    public WaterMovement? water;
+
     /// <summary>Camera rig target, eased toward the camera offset; its first child is the view.</summary>
     public SceneObject? cameraTarget;
 
@@ -90,6 +93,7 @@ public sealed partial class PlayerController : Component
         actorParent ??= GetComponent<ActorParent>();
         walkerController ??= GetComponent<CharacterWalker>();
         input ??= GetComponent<MovementInput>();
+        water ??= GetComponent<WaterMovement>();
         for (var i = 0; i < _countdownTexts.Length; i++)
         {
             _countdownTexts[i] = RespawnTextPrefix + i.ToString(CultureInfo.InvariantCulture);
@@ -186,16 +190,17 @@ public sealed partial class PlayerController : Component
         var worldInput = World.GameInput;
         var vertical = worldInput.GetAxis(InputNames.Vertical);
         var horizontal = worldInput.GetAxis(InputNames.Horizontal);
-        if (groundedPlayer && model is not null)
+        var swimming = water is { IsSwimming: true };
+        if ((groundedPlayer || swimming) && model is not null)
         {
-            var state = MovementStateFor(vertical, horizontal);
+            var state = swimming ? ActorState.STAND : MovementStateFor(vertical, horizontal);
             actor.ChangeActorState(state);
             if (walkerController is not null)
             {
-                walkerController.MoveSpeed = state == ActorState.SPRINT ? model.sprintSpeed : model.runSpeed;
+                walkerController.MoveSpeed = (state == ActorState.SPRINT ? model.sprintSpeed : model.runSpeed) * (water?.SpeedFactor ?? 1f);
             }
 
-            if (worldInput.GetButtonDown(GameButtons.Action) && input is not { disabled: true })
+            if (!swimming && worldInput.GetButtonDown(GameButtons.Action) && input is not { disabled: true })
             {
                 curAttack = NextAttackIndex(actor.actorID, curAttack);
                 actor.RequestAttack(curAttack, string.Empty);

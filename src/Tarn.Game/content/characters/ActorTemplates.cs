@@ -79,9 +79,9 @@ public static class ActorTemplates
     }
 
     /// <summary>
-    /// The local player object: its actor link and controller, the movement kit (a walker, the
-    /// input reader, the orbit camera), the model root, the camera rig with its view and the scare
-    /// view, and the extra light of non-ally characters.
+    /// The local player object: its actor link and controller, the movement kit (a walker with its
+    /// water movement, the input reader, the orbit camera), the model root, the camera rig with its
+    /// view and the scare view, and the extra light of non-ally characters.
     /// </summary>
     public static SceneObject BuildPlayer(World world)
     {
@@ -113,6 +113,7 @@ public static class ActorTemplates
 
         template.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
         var walker = template.AddComponent<CharacterWalker>();
+        var water = template.AddComponent(new WaterMovement { walker = walker });
         var reader = template.AddComponent<MovementInput>();
         reader.walker = walker;
         reader.orbit = orbit;
@@ -121,6 +122,7 @@ public static class ActorTemplates
         var controller = template.AddComponent<PlayerController>();
         controller.walkerController = walker;
         controller.input = reader;
+        controller.water = water;
         controller.cameraTarget = cameraTarget;
         controller.cameraDetect = cameraDetect;
         controller.actorParent = link;

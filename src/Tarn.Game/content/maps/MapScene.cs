@@ -51,9 +51,9 @@ public static class MapScene
             var column = 0;
             while (column < grid.Width)
             {
-                var kind = Kind(grid[column, row]);
+                var kind = Kind(grid, column, row);
                 var start = column;
-                while (column < grid.Width && Kind(grid[column, row]) == kind)
+                while (column < grid.Width && Kind(grid, column, row) == kind)
                 {
                     column++;
                 }
@@ -66,14 +66,8 @@ public static class MapScene
                     case GroundKind.Land:
                         Primitives.Solid(world, parent, "Floor", centre + new Vector3(0f, -0.25f, 0f), size, row % 2 == 0 ? map.Ground : map.GroundAlternate).Owner.Tag = map.Surface;
                         break;
-                    case GroundKind.Water:
-                        Primitives.Solid(world, parent, "Seabed", centre + new Vector3(0f, -1.75f, 0f), size, new Color(0.08f, 0.1f, 0.12f)).Owner.Tag = SoundNames.Water;
-                        var water = Primitives.Add(world, parent, "Water", PrimitiveShape.Box, centre + new Vector3(0f, -0.4f, 0f), size with { Y = 0.05f }, new Color(0.1f, 0.22f, 0.32f, 0.85f));
-                        water.Smoothness = 0.9f;
-                        ripples ??= Water.RippleTexture();
-                        water.Material.MainTexture = ripples;
-                        water.Material.MainTextureScale = new Vector2(size.X / 4f, size.Z / 4f);
-                        water.Owner.AddComponent<Water>();
+                    case GroundKind.Shallows or GroundKind.Deep:
+                        WaterPool.Build(world, parent, centre, size, kind == GroundKind.Deep, ripples ??= Water.RippleTexture());
                         break;
                 }
             }
@@ -111,17 +105,39 @@ public static class MapScene
         }
     }
 
-    private static GroundKind Kind(char cell) => cell switch
+    /// <summary>
+    /// Water is shallow where it meets walkable land (any of the eight cells about it), so a player
+    /// wades in from the shore, and deep further out; walls and the void do not count as shore.
+    /// </summary>
+    private static GroundKind Kind(MapGrid grid, int column, int row)
     {
-        MapGrid.Void => GroundKind.None,
-        MapGrid.Water => GroundKind.Water,
-        _ => GroundKind.Land,
-    };
+        switch (grid[column, row])
+        {
+            case MapGrid.Void:
+                return GroundKind.None;
+            case MapGrid.Water:
+                for (var r = Math.Max(0, row - 1); r <= Math.Min(grid.Depth - 1, row + 1); r++)
+                {
+                    for (var c = Math.Max(0, column - 1); c <= Math.Min(grid.Width - 1, column + 1); c++)
+                    {
+                        if (grid[c, r] is not (MapGrid.Water or MapGrid.Wall or MapGrid.Void))
+                        {
+                            return GroundKind.Shallows;
+                        }
+                    }
+                }
+
+                return GroundKind.Deep;
+            default:
+                return GroundKind.Land;
+        }
+    }
 
     private enum GroundKind
     {
         None,
         Land,
-        Water,
+        Shallows,
+        Deep,
     }
 }
