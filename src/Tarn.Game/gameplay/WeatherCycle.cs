@@ -7,6 +7,9 @@ namespace Tarn.Game;
 /// the world's random source and never the same twice in a row. Rain and snow switch their
 /// emitters on and pull the fog closer, easing over <see cref="EaseSeconds"/>; the fog follows
 /// whatever the scene's look (day or night) last set, so the night look shifts with the weather.
+/// The wind loop blows with every kind (a breeze when clear, stronger in rain, stronger still and
+/// higher in snow) and the rain loop plays in rain; both ease to their level with the fog, and a
+/// loop eased down to silence stops.
 /// </summary>
 public sealed class WeatherCycle : Component
 {
@@ -16,6 +19,8 @@ public sealed class WeatherCycle : Component
     public WeatherKind kind;
     public ParticleEmitter? rain;
     public ParticleEmitter? snow;
+    public AudioSource? wind;
+    public AudioSource? rainfall;
     public float timer;
 
     /// <summary>The share of the look's fog distance the weather leaves, easing toward its kind's.</summary>
@@ -32,7 +37,23 @@ public sealed class WeatherCycle : Component
         _ => 1f,
     };
 
-    public override void OnStart() => Apply();
+    /// <summary>The wind's volume and pitch in each kind.</summary>
+    public static (float Volume, float Pitch) WindOf(WeatherKind kind) => kind switch
+    {
+        WeatherKind.Rain => (0.3f, 1f),
+        WeatherKind.Snow => (0.4f, 1.25f),
+        _ => (0.08f, 0.9f),
+    };
+
+    /// <summary>The rain loop's volume in each kind.</summary>
+    public static float RainfallOf(WeatherKind kind) => kind == WeatherKind.Rain ? 0.35f : 0f;
+
+    public override void OnStart()
+    {
+        Apply();
+        Ease(wind, WindOf(kind).Volume, WindOf(kind).Pitch, 1f);
+        Ease(rainfall, RainfallOf(kind), 1f, 1f);
+    }
 
     public override void OnUpdate()
     {
@@ -46,6 +67,11 @@ public sealed class WeatherCycle : Component
             Apply();
         }
 
+        var step = World.Time.DeltaTime / EaseSeconds;
+        var (windVolume, windPitch) = WindOf(kind);
+        Ease(wind, windVolume, windPitch, step);
+        Ease(rainfall, RainfallOf(kind), 1f, step);
+
         var render = World.RenderSettings;
         if (!render.FogEnabled)
         {
@@ -58,7 +84,7 @@ public sealed class WeatherCycle : Component
             _lookFogEnd = render.FogEnd;
         }
 
-        fogShare = MathUtil.MoveTowards(fogShare, FogShareOf(kind), World.Time.DeltaTime / EaseSeconds);
+        fogShare = MathUtil.MoveTowards(fogShare, FogShareOf(kind), step);
         _setFogEnd = Math.Max(render.FogStart + 1f, _lookFogEnd * fogShare);
         render.FogEnd = _setFogEnd;
     }
@@ -80,6 +106,26 @@ public sealed class WeatherCycle : Component
         if (snow is not null)
         {
             snow.EmissionEnabled = kind == WeatherKind.Snow;
+        }
+    }
+
+    // Moves a loop's volume and pitch toward their targets by a share of the whole range, starting it when heard and stopping it when silent.
+    private static void Ease(AudioSource? loop, float volume, float pitch, float step)
+    {
+        if (loop is null)
+        {
+            return;
+        }
+
+        loop.Volume = MathUtil.MoveTowards(loop.Volume, volume, step);
+        loop.Pitch = MathUtil.MoveTowards(loop.Pitch, pitch, step);
+        if (loop.Volume > 0f && !loop.IsPlaying && loop.Clip is not null)
+        {
+            loop.Play();
+        }
+        else if (loop.Volume <= 0f && volume <= 0f && loop.IsPlaying)
+        {
+            loop.Stop();
         }
     }
 }

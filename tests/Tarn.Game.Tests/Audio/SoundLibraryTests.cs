@@ -10,18 +10,21 @@ public sealed class SoundLibraryTests(SoundLibraryFixture fixture) : IClassFixtu
         SoundNames.OpenWorldMusic, SoundNames.InvasionMusic, SoundNames.MenuMusic,
     ];
 
+    // The music and the weather's loops.
+    private static readonly string[] LoopNames = [.. MusicNames, SoundNames.Wind, SoundNames.Rain];
+
     private SoundLibrary Library => fixture.Library;
 
     public static TheoryData<string> AllNames() => new(new SoundLibrary().Names);
 
-    public static TheoryData<string> Loops() => new(MusicNames);
+    public static TheoryData<string> Loops() => new(LoopNames);
 
-    public static TheoryData<string> OneShots() => new(new SoundLibrary().Names.Except(MusicNames));
+    public static TheoryData<string> OneShots() => new(new SoundLibrary().Names.Except(LoopNames));
 
     [Fact]
     public void Every_sound_the_game_asks_for_is_there()
     {
-        foreach (var name in MusicNames.Concat([SoundNames.Hit, SoundNames.Attack, SoundNames.Custard, SoundNames.Scream, SoundNames.Banner, SoundNames.Click]))
+        foreach (var name in LoopNames.Concat([SoundNames.Hit, SoundNames.Attack, SoundNames.Custard, SoundNames.Scream, SoundNames.Banner, SoundNames.Click]))
         {
             Assert.NotNull(Library.Get(name));
         }

@@ -3,7 +3,7 @@ using Tarn.Engine;
 
 namespace Tarn.Game.Tests;
 
-/// <summary>The weather: its emitters follow the viewer, it changes on time, and its fog follows the scene's look.</summary>
+/// <summary>The weather: its emitters follow the viewer, it changes on time, its fog follows the scene's look, and its wind and rain are heard.</summary>
 public class WeatherTests
 {
     [Theory]
@@ -18,9 +18,19 @@ public class WeatherTests
         world.RenderSettings.FogEnd = 100f;
         var weather = WeatherEffects.Build(world);
         world.Step(0.25f);
+        var loop = new AudioClip("loop", new float[64], 1, 22050);
+        weather.wind!.Clip = loop;
+        weather.rainfall!.Clip = loop;
         weather.SetWeather(kind);
         Step(world, WeatherCycle.EaseSeconds + 1f);
         Assert.Equal((raining, snowing), (weather.rain!.EmissionEnabled, weather.snow!.EmissionEnabled));
+
+        // The wind blows in every kind, harder in rain and snow; the rain loop plays only in rain.
+        Assert.True(weather.wind.IsPlaying, "no wind");
+        Assert.Equal(WeatherCycle.WindOf(kind), (weather.wind.Volume, weather.wind.Pitch));
+        Assert.Equal(raining, weather.rainfall.IsPlaying);
+        Assert.Equal(raining ? WeatherCycle.RainfallOf(WeatherKind.Rain) : 0f, weather.rainfall.Volume);
+        Assert.True(WeatherCycle.WindOf(kind).Volume >= WeatherCycle.WindOf(WeatherKind.Clear).Volume);
         Assert.Equal(100f * share, world.RenderSettings.FogEnd, 2);
         Assert.Equal(camera.Position + new Vector3(0f, 12f, 0f), weather.Owner.Position);
 
@@ -28,6 +38,13 @@ public class WeatherTests
         world.RenderSettings.FogEnd = 40f;
         Step(world, 0.5f);
         Assert.Equal(40f * share, world.RenderSettings.FogEnd, 2);
+
+        // Clearing up eases the rain out until its loop stops; the breeze stays.
+        weather.SetWeather(WeatherKind.Clear);
+        Step(world, WeatherCycle.EaseSeconds + 1f);
+        Assert.False(weather.rainfall.IsPlaying, "the rain is still heard");
+        Assert.True(weather.wind.IsPlaying, "the breeze stopped");
+        Assert.Equal(WeatherCycle.WindOf(WeatherKind.Clear).Volume, weather.wind.Volume, 3);
     }
 
     [Fact]

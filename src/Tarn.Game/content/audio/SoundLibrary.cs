@@ -5,8 +5,8 @@ namespace Tarn.Game;
 
 /// <summary>
 /// Every sound of the game, synthesized when the library is made and kept for its world: the six
-/// music loops, the expression voices, footsteps per surface and the effect sounds. The same seed
-/// gives the same samples. Clips are mono at <see cref="SampleRate"/>.
+/// music loops, the weather's loops, the expression voices, footsteps per surface and the effect
+/// sounds. The same seed gives the same samples. Clips are mono at <see cref="SampleRate"/>.
 /// </summary>
 public sealed class SoundLibrary : WorldSystem
 {
@@ -35,6 +35,8 @@ public sealed class SoundLibrary : WorldSystem
             (SoundNames.Scream, () => VoiceSounds.Scream(seed + 402)),
             (SoundNames.Banner, EffectSounds.Banner),
             (SoundNames.Click, () => EffectSounds.Click(seed + 403)),
+            (SoundNames.Wind, () => WeatherSounds.Wind(seed + 500)),
+            (SoundNames.Rain, () => WeatherSounds.Rain(seed + 501)),
         };
         for (var v = 0; v < VoiceSounds.Variants; v++)
         {

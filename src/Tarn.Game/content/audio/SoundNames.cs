@@ -17,6 +17,10 @@ public static class SoundNames
     public const string Banner = "ui/banner";
     public const string Click = "ui/click";
 
+    /// <summary>The weather's loops, played while it blows or rains.</summary>
+    public const string Wind = "ambient/wind";
+    public const string Rain = "ambient/rain";
+
     /// <summary>Footstep surfaces, by the tag of the collider stepped on; any other tag steps as <see cref="DefaultSurface"/>.</summary>
     public const string DefaultSurface = "default";
     public const string Grass = "grass";

@@ -3,7 +3,7 @@ using Tarn.Engine;
 
 namespace Tarn.Game;
 
-/// <summary>A world's weather: rain streaks and snowflakes falling from a disc above the viewer, and the cycle that switches them.</summary>
+/// <summary>A world's weather: rain streaks and snowflakes falling from a disc above the viewer, the wind and rain loops, and the cycle that switches them.</summary>
 public static class WeatherEffects
 {
     public const string Name = "Weather";
@@ -39,8 +39,13 @@ public static class WeatherEffects
             ShapeAngle = 20f,
             ShapeRadius = 16f,
         });
+        // The loops are heard everywhere alike; they start silent and the cycle brings them in.
+        var library = world.GetSystem<SoundLibrary>();
+        var wind = root.AddComponent(new AudioSource { Clip = library?.Get(SoundNames.Wind), Loop = true, SpatialBlend = 0f, Volume = 0f });
+        var rainfall = root.AddComponent(new AudioSource { Clip = library?.Get(SoundNames.Rain), Loop = true, SpatialBlend = 0f, Volume = 0f });
+
         // A world opens clear; the first rain or snow comes with the first change.
-        return root.AddComponent(new WeatherCycle { rain = rain, snow = snow, kind = WeatherKind.Clear });
+        return root.AddComponent(new WeatherCycle { rain = rain, snow = snow, wind = wind, rainfall = rainfall, kind = WeatherKind.Clear });
     }
 
     // The emitter is turned over so that its cone, and the particles, point down.
