@@ -115,6 +115,12 @@ public static class CommandLine
             $"Stop time S seconds into --scene {FightDemoScene.Name}'s fight, to hold that moment for a screenshot.",
             FreezeSeconds,
             (o, v) => o with { Showcase = o.Showcase with { FreezeAt = v } }),
+        CommandLineOption.Value(
+            "--weather",
+            "KIND",
+            $"The weather --scene {CollectDemoScene.Name} opens with: clear, rain or snow (default clear, until the map's weather changes).",
+            CommandLineSyntax.OneOf("--weather is clear, rain or snow", "clear", "rain", "snow"),
+            (o, v) => o with { Showcase = o.Showcase with { Weather = Enum.Parse<WeatherKind>(v, ignoreCase: true) } }),
     ];
 
     /// <summary>The scenes --scene opens: the showcase scenes, and the plain lobby, a scene of the game's own.</summary>
@@ -190,7 +196,7 @@ public static class CommandLine
         var showcase = options.Showcase;
         if (options.Scene is null)
         {
-            return showcase == new ShowcaseOptions() ? null : "--showcase-map, --fight and --freeze are for showcase scenes: give --scene NAME too.";
+            return showcase == new ShowcaseOptions() ? null : "--showcase-map, --fight, --freeze and --weather are for showcase scenes: give --scene NAME too.";
         }
 
         if (options.User is not null)
@@ -201,6 +207,11 @@ public static class CommandLine
         if ((showcase.DeathFirst || showcase.FreezeAt is not null) && options.Scene != FightDemoScene.Name)
         {
             return $"--fight and --freeze are for --scene {FightDemoScene.Name}.";
+        }
+
+        if (showcase.Weather is not null && options.Scene != CollectDemoScene.Name)
+        {
+            return $"--weather is for --scene {CollectDemoScene.Name}.";
         }
 
         return options.Scene switch

@@ -63,6 +63,9 @@ public class CommandLineTests
     [InlineData("--fight death", "give --scene NAME too")]
     [InlineData("--scene UIDemo --freeze 2", "--fight and --freeze are for --scene FightDemo")]
     [InlineData("--scene FightDemo --fight maul", "--fight is blows or death, not 'maul'")]
+    [InlineData("--scene SampleWalk --weather rain", "--weather is for --scene CollectDemo")]
+    [InlineData("--scene CollectDemo --weather hail", "--weather is clear, rain or snow, not 'hail'")]
+    [InlineData("--weather snow", "give --scene NAME too")]
     [InlineData("--scene FightDemo --freeze -1", "--freeze must be a number of seconds from 0 to 3600")]
     [InlineData("--scene CollectDemo --showcase-map quarry", "--showcase-map is one of Old Quarry, Harbour District or Possessed School, not 'quarry'")]
     [InlineData("--scene RenderDemo --showcase-map=harbour+district", "--showcase-map is for --scene CollectDemo, SampleWalk or FightDemo")]
@@ -82,6 +85,7 @@ public class CommandLineTests
         { ["--scene", "CollectDemo", "--showcase-map", "harbour district"], "CollectDemo", new ShowcaseOptions { Map = "Harbour District" } },
         { ["--scene=FightDemo", "--showcase-map", "Possessed School", "--fight", "death", "--freeze", "3.5"], "FightDemo", new ShowcaseOptions { Map = "Possessed School", DeathFirst = true, FreezeAt = 3.5f } },
         { ["--scene", "FightDemo", "--fight", "blows", "--freeze=0"], "FightDemo", new ShowcaseOptions { FreezeAt = 0f } },
+        { ["--scene", "CollectDemo", "--showcase-map", "Harbour District", "--weather", "rain"], "CollectDemo", new ShowcaseOptions { Map = "Harbour District", Weather = WeatherKind.Rain } },
         { ["--scene", "SampleWalk", "--showcase-map", "Harbour District"], "SampleWalk", new ShowcaseOptions { Map = "Harbour District" } },
     };
 

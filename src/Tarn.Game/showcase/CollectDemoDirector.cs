@@ -5,7 +5,8 @@ namespace Tarn.Game;
 
 /// <summary>
 /// Runs the collect check scene: hosts, opens the map (where the round switches the player's
-/// flashlight on by itself), and finds one custard a little later so the count shows.
+/// flashlight on by itself), sets the weather it was asked for, and finds one custard a little
+/// later so the count shows.
 /// </summary>
 public sealed class CollectDemoDirector : Component
 {
@@ -15,6 +16,9 @@ public sealed class CollectDemoDirector : Component
 
     /// <summary>Seconds into the round at which the host finds a custard.</summary>
     public float findAfter = 4f;
+
+    /// <summary>The weather to set once the map is open; none leaves the map's own.</summary>
+    public WeatherKind? weather;
 
     private float _round;
     private bool _found;
@@ -32,6 +36,13 @@ public sealed class CollectDemoDirector : Component
 
     public override void OnUpdate()
     {
+        if (weather is { } kind && World.FindObjectOfType<WeatherCycle>() is { } cycle)
+        {
+            cycle.SetWeather(kind);
+            cycle.fogShare = WeatherCycle.FogShareOf(kind);
+            weather = null;
+        }
+
         if (_found || World.FindObjectOfType<SceneMechanics>() is not { gameModeSync: GameMode.COLLECT })
         {
             return;

@@ -6,19 +6,20 @@ namespace Tarn.Game;
 /// <summary>
 /// A check scene for the collect round: this program hosts a collect room alone over the loopback
 /// transport and opens a map at night with its custards and monster. Not part of the game's flow;
-/// opened with --scene CollectDemo (--showcase-map names another map).
+/// opened with --scene CollectDemo (--showcase-map names another map, --weather its weather).
 /// </summary>
 public static class CollectDemoScene
 {
     public const string Name = "CollectDemo";
 
-    public static void Build(World world, string map)
+    public static void Build(World world, string map, WeatherKind? weather = null)
     {
         var roomData = RoomDescriptor.HostedRoomData(map, world.Platform.Version, "COLLECT", 5f, 12f, hidden: true);
         var manager = BuildHost(world, roomData, "collect");
         var director = manager.Owner.AddComponent<CollectDemoDirector>();
         director.manager = manager;
         director.map = map;
+        director.weather = weather;
     }
 
     /// <summary>

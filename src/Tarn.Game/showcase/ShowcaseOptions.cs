@@ -11,4 +11,7 @@ public sealed record ShowcaseOptions
 
     /// <summary>Seconds into the fight check's script at which time stops, to hold a moment for a picture.</summary>
     public float? FreezeAt { get; init; }
+
+    /// <summary>The weather the collect check opens with, in place of the map's clear start.</summary>
+    public WeatherKind? Weather { get; init; }
 }

@@ -30,7 +30,7 @@ public static class ShowcaseScenes
         ArgumentNullException.ThrowIfNull(options);
         world.Scenes.Register(UIDemoScene.Name, UIDemoBuildIndex, UIDemoScene.Build);
         world.Scenes.Register(FightDemoScene.Name, FightDemoBuildIndex, w => FightDemoScene.Build(w, options));
-        world.Scenes.Register(CollectDemoScene.Name, CollectDemoBuildIndex, w => CollectDemoScene.Build(w, options.Map ?? OldQuarry.Name));
+        world.Scenes.Register(CollectDemoScene.Name, CollectDemoBuildIndex, w => CollectDemoScene.Build(w, options.Map ?? OldQuarry.Name, options.Weather));
         world.Scenes.Register(InvasionDemoScene.Name, InvasionDemoBuildIndex, InvasionDemoScene.Build);
         world.Scenes.Register(SampleWalkScene.Name, SampleWalkBuildIndex, w => SampleWalkScene.Build(w, options.Map ?? OldQuarry.Name));
         RenderDemoScene.Register(world, RenderDemoBuildIndex);

@@ -32,7 +32,7 @@ public class WeatherTests
         Assert.Equal(raining ? WeatherCycle.RainfallOf(WeatherKind.Rain) : 0f, weather.rainfall.Volume);
         Assert.True(WeatherCycle.WindOf(kind).Volume >= WeatherCycle.WindOf(WeatherKind.Clear).Volume);
         Assert.Equal(100f * share, world.RenderSettings.FogEnd, 2);
-        Assert.Equal(camera.Position + new Vector3(0f, 12f, 0f), weather.Owner.Position);
+        Assert.Equal(camera.Position + new Vector3(0f, 9f, 0f), weather.Owner.Position);
 
         // The night look sets its own, shorter fog: the weather takes that as its base.
         world.RenderSettings.FogEnd = 40f;

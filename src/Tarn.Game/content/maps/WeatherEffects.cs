@@ -11,33 +11,38 @@ public static class WeatherEffects
     public static WeatherCycle Build(World world)
     {
         var root = world.CreateObject(Name);
-        root.AddComponent(new Weather { offset = new Vector3(0f, 12f, 0f) });
+        root.AddComponent(new Weather { offset = new Vector3(0f, 9f, 0f) });
+
+        // Rain is dense about the viewer, where it can be seen: long, bright streaks that add light
+        // to what is behind them, so they read against the dark of the night as well as by day.
+        // They fall from 9 units above the view to the ground in about two thirds of a second.
         var rain = Emitter(world, root, "Rain", new ParticleEmitter
         {
-            RateOverTime = 260f,
-            MaxParticles = 500,
-            StartLifetime = new FloatRange(0.9f, 1.1f),
-            StartSpeed = new FloatRange(13f, 16f),
-            StartSize = new FloatRange(0.03f, 0.05f),
+            RateOverTime = 2600f,
+            MaxParticles = 2200,
+            StartLifetime = new FloatRange(0.6f, 0.75f),
+            StartSpeed = new FloatRange(17f, 20f),
+            StartSize = new FloatRange(0.035f, 0.055f),
             EndSize = 1f,
-            StartColor = new Color(0.7f, 0.75f, 0.85f, 0.55f),
-            EndColor = new Color(0.7f, 0.75f, 0.85f, 0.4f),
-            ShapeAngle = 4f,
-            ShapeRadius = 16f,
-            VelocityStretch = 0.06f,
+            StartColor = new Color(0.62f, 0.68f, 0.8f, 0.7f),
+            EndColor = new Color(0.62f, 0.68f, 0.8f, 0.55f),
+            ShapeAngle = 5f,
+            ShapeRadius = 10f,
+            VelocityStretch = 0.08f,
+            Additive = true,
         });
         var snow = Emitter(world, root, "Snow", new ParticleEmitter
         {
-            RateOverTime = 120f,
-            MaxParticles = 700,
-            StartLifetime = new FloatRange(5f, 6f),
+            RateOverTime = 800f,
+            MaxParticles = 4500,
+            StartLifetime = new FloatRange(4.5f, 5.5f),
             StartSpeed = new FloatRange(1.6f, 2.4f),
-            StartSize = new FloatRange(0.06f, 0.12f),
+            StartSize = new FloatRange(0.1f, 0.18f),
             EndSize = 1f,
-            StartColor = new Color(0.95f, 0.95f, 1f, 0.9f),
-            EndColor = new Color(0.95f, 0.95f, 1f, 0.6f),
-            ShapeAngle = 20f,
-            ShapeRadius = 16f,
+            StartColor = new Color(0.95f, 0.95f, 1f, 0.95f),
+            EndColor = new Color(0.95f, 0.95f, 1f, 0.7f),
+            ShapeAngle = 22f,
+            ShapeRadius = 12f,
         });
         // The loops are heard everywhere alike; they start silent and the cycle brings them in.
         var library = world.GetSystem<SoundLibrary>();
