@@ -34,8 +34,8 @@ public static class Primitives
         return renderer;
     }
 
-    /// <summary>A lamp post standing at the point: a pole, a glowing bulb and a warm point light (a scene light).</summary>
-    public static void LampPost(World world, SceneObject parent, Vector3 at, float intensity)
+    /// <summary>A lamp post standing at the point: a pole, a glowing bulb and a warm point light (a scene light) of the given reach.</summary>
+    public static void LampPost(World world, SceneObject parent, Vector3 at, float intensity, float range = 14f)
     {
         Solid(world, parent, "LampPost", at + new Vector3(0f, 2f, 0f), new Vector3(0.15f, 4f, 0.15f), new Color(0.16f, 0.16f, 0.18f));
         var bulb = Add(world, parent, "Bulb", PrimitiveShape.Sphere, at + new Vector3(0f, 4.1f, 0f), new Vector3(0.45f), new Color(1f, 0.86f, 0.6f));
@@ -47,6 +47,6 @@ public static class Primitives
         point.Type = LightType.Point;
         point.Color = new Color(1f, 0.78f, 0.5f);
         point.Intensity = intensity;
-        point.Range = 14f;
+        point.Range = range;
     }
 }

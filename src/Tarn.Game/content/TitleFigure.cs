@@ -84,10 +84,12 @@ public static class TitleFigure
 
     private static void AddLantern(World world, SceneObject hand)
     {
-        // Hangs level below the hand whatever the arm's angle; the figure is still unrotated while it is built.
+        // Hangs level below the hand whatever the arm's angle; the figure is still unrotated while it
+        // is built. It keeps that level as the figure turns and breathes, as a hanging lantern does.
         var lantern = world.CreateObject("Lantern", hand);
         lantern.Position = hand.TransformPoint(new Vector3(0f, -0.7f, 0f)) + new Vector3(0f, -0.3f, 0f);
         lantern.Rotation = Quaternion.Identity;
+        lantern.AddComponent<LockRotation>();
         var metal = new Color(0.16f, 0.13f, 0.1f);
         Primitives.Add(world, lantern, "Handle", PrimitiveShape.Cylinder, new(0f, 0.2f, 0f), new(0.025f, 0.22f, 0.025f), metal);
         Primitives.Add(world, lantern, "Cap", PrimitiveShape.Cone, new(0f, 0.1f, 0f), new(0.3f, 0.12f, 0.3f), metal).Smoothness = 0.4f;

@@ -9,6 +9,10 @@ namespace Tarn.Game;
 /// </summary>
 public static class TitleScene
 {
+    public const string ViewName = "TitleView";
+
+    public const string CloudsName = "Clouds";
+
     private static readonly Color Ground = new(0.17f, 0.2f, 0.15f);
 
     /// <summary>Builds the clearing; the figure wears its own top hat unless the menu dresses it. Returns the figure's fur.</summary>
@@ -24,6 +28,13 @@ public static class TitleScene
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = 44f;
         lens.FarClip = 200f;
+
+        // The camera is held by a viewpoint that drifts a hand's breadth about its place, so the
+        // still screen breathes.
+        var view = world.CreateObject(ViewName);
+        view.SetPositionAndRotation(camera.Position, camera.Rotation);
+        view.AddComponent(new Hover { Radius = 0.08f, Speed = 0.22f });
+        view.AddComponent<SnapMainCamera>();
 
         // A low, warm sun from the left, the last of the day; the cool ambient fills the shadows.
         SceneLook.Dusk.Apply(world, lens);
@@ -90,6 +101,23 @@ public static class TitleScene
             var size = 0.35f + (i % 3 * 0.2f);
             Primitives.Add(world, stones, "Stone", PrimitiveShape.Sphere, spots[i] + new Vector3(0f, size * 0.25f, 0f),
                 new(size * 1.4f, size * 0.8f, size), stone, new(0f, i * 63f, 0f)).Smoothness = 0.15f;
+        }
+
+        // Banks of mist drifting slowly across the dusk above the pines, starting again past the edge.
+        var clouds = world.CreateObject(CloudsName);
+        clouds.Position = new Vector3(0f, 10f, 16f);
+        var mist = new Color(0.62f, 0.5f, 0.62f, 0.45f);
+        for (var i = 0; i < 6; i++)
+        {
+            var cloud = world.CreateObject("Cloud", clouds);
+            cloud.LocalPosition = new Vector3(-30f + (i * 10.5f), (i % 3) * 1.3f, (i % 2) * 4f);
+            for (var puff = 0; puff < 3; puff++)
+            {
+                var size = 3.2f - (puff * 0.6f) + (i % 2 * 0.8f);
+                Primitives.Add(world, cloud, "Puff", PrimitiveShape.Sphere, new Vector3((puff - 1) * size * 0.7f, puff == 1 ? 0.4f : 0f, 0f), new Vector3(size, size * 0.38f, size * 0.6f), mist);
+            }
+
+            cloud.AddComponent(new MenuMovement { speed = 0.45f + (i % 3 * 0.12f), maxPos = 30f });
         }
 
         var fireflies = world.CreateObject("Fireflies");

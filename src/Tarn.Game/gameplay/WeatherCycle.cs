@@ -9,7 +9,8 @@ namespace Tarn.Game;
 /// whatever the scene's look (day or night) last set, so the night look shifts with the weather.
 /// The wind loop blows with every kind (a breeze when clear, stronger in rain, stronger still and
 /// higher in snow) and the rain loop plays in rain; both ease to their level with the fog, and a
-/// loop eased down to silence stops.
+/// loop eased down to silence stops. The scene's lamps (the <see cref="LightResizer"/>s under
+/// objects named "Lamps", found on start) reach less far in rain and snow.
 /// </summary>
 public sealed class WeatherCycle : Component
 {
@@ -21,6 +22,7 @@ public sealed class WeatherCycle : Component
     public ParticleEmitter? snow;
     public AudioSource? wind;
     public AudioSource? rainfall;
+    public List<LightResizer> lamps = [];
     public float timer;
 
     /// <summary>The share of the look's fog distance the weather leaves, easing toward its kind's.</summary>
@@ -48,9 +50,23 @@ public sealed class WeatherCycle : Component
     /// <summary>The rain loop's volume in each kind.</summary>
     public static float RainfallOf(WeatherKind kind) => kind == WeatherKind.Rain ? 0.35f : 0f;
 
+    /// <summary>The share of their clear-weather reach each kind leaves the lamps.</summary>
+    public static float LampReachOf(WeatherKind kind) => kind switch
+    {
+        WeatherKind.Rain => 0.75f,
+        WeatherKind.Snow => 0.85f,
+        _ => 1f,
+    };
+
     public override void OnStart()
     {
+        if (lamps.Count == 0)
+        {
+            lamps.AddRange(World.FindObjectsOfType<LightResizer>(includeInactive: true).Where(r => r.Owner.Name == StreetLamps.Name));
+        }
+
         Apply();
+        Resize(WeatherKind.Clear, kind);
         Ease(wind, WindOf(kind).Volume, WindOf(kind).Pitch, 1f);
         Ease(rainfall, RainfallOf(kind), 1f, 1f);
     }
@@ -62,9 +78,11 @@ public sealed class WeatherCycle : Component
         {
             timer = 0f;
             var next = (WeatherKind)World.Random.Range(0, 2);
+            var before = kind;
             kind = next >= kind ? next + 1 : next;
             World.Log.Info($"The weather turns to {kind}.");
             Apply();
+            Resize(before, kind);
         }
 
         var step = World.Time.DeltaTime / EaseSeconds;
@@ -91,9 +109,11 @@ public sealed class WeatherCycle : Component
 
     public void SetWeather(WeatherKind weather)
     {
+        var before = kind;
         kind = weather;
         timer = 0f;
         Apply();
+        Resize(before, kind);
     }
 
     private void Apply()
@@ -106,6 +126,25 @@ public sealed class WeatherCycle : Component
         if (snow is not null)
         {
             snow.EmissionEnabled = kind == WeatherKind.Snow;
+        }
+    }
+
+    // The lamps' resizers scale their lights by the change of share from one kind to the next.
+    private void Resize(WeatherKind from, WeatherKind to)
+    {
+        var factor = LampReachOf(to) / LampReachOf(from);
+        if (factor == 1f)
+        {
+            return;
+        }
+
+        foreach (var resizer in lamps)
+        {
+            if (resizer.IsAlive())
+            {
+                resizer.multiplier = factor;
+                resizer.resizeNow = true;
+            }
         }
     }
 

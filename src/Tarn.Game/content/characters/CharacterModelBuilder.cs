@@ -19,6 +19,9 @@ public static class CharacterModelBuilder
     /// <summary>Beyond this many units a character's voice is not heard; a scream carries a little further than its scare.</summary>
     public const float VoiceFarDistance = 40f;
 
+    /// <summary>How far, in degrees, a hostile monster's head jitters on top of its animation.</summary>
+    public const int MonsterTwitchDegrees = 5;
+
     /// <summary>Expression keys in the order of a character's expressions: 1 to 9, then 0.</summary>
     private static readonly KeyCode[] ExpressionKeys =
     [
@@ -134,8 +137,17 @@ public static class CharacterModelBuilder
         voice.MinDistance = VoiceNearDistance;
         voice.MaxDistance = VoiceFarDistance;
         AddAnimator(model, recipe);
+        if (IsMonster(recipe) && !recipe.IsAlly)
+        {
+            // A possessed monster's head never keeps still: a quick jitter over whatever it is doing.
+            head.AddComponent(new TwitchAnimation { twitchStrength = MonsterTwitchDegrees, amountPerSecond = 10f });
+        }
+
         return data;
     }
+
+    /// <summary>The tall characters are the monsters: long strides, a twitching idle.</summary>
+    public static bool IsMonster(CharacterRecipe recipe) => recipe.Look.Height > 1.5f;
 
     private static void Part(World world, SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, bool fur)
     {
@@ -194,7 +206,7 @@ public static class CharacterModelBuilder
             rig.AddBone(bone);
         }
 
-        var monster = recipe.Look.Height > 1.5f;
+        var monster = IsMonster(recipe);
         var animator = model.AddComponent<Animator>();
         animator.Rig = rig;
         var idle = monster ? Poses.Combine(Poses.Idle(), Poses.Twitch()) : Poses.Idle();

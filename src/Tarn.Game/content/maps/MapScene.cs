@@ -99,10 +99,7 @@ public static class MapScene
             rock.Owner.AddComponent<BoxCollider>();
         }
 
-        foreach (var at in grid.Cells(MapGrid.Lamp))
-        {
-            Primitives.LampPost(world, parent, at, intensity: 1.8f);
-        }
+        StreetLamps.Build(world, parent, grid.Cells(MapGrid.Lamp), intensity: 1.8f);
     }
 
     /// <summary>

@@ -64,10 +64,7 @@ public static class PossessedSchoolScene
         Primitives.Solid(world, yard, "FenceRail", new Vector3(0f, 1.3f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
         Primitives.Solid(world, yard, "FenceRailLow", new Vector3(0f, 0.5f, -30f), new Vector3(60f, 0.08f, 0.08f), new Color(0.25f, 0.25f, 0.27f));
 
-        foreach (var (x, z) in new[] { (-8f, -10f), (8f, -10f), (-8f, -24f), (22f, -12f) })
-        {
-            Primitives.LampPost(world, yard, new Vector3(x, 0f, z), intensity: 2.2f);
-        }
+        StreetLamps.Build(world, yard, [new(-8f, 0f, -10f), new(8f, 0f, -10f), new(-8f, 0f, -24f), new(22f, 0f, -12f)], intensity: 2.2f);
 
         foreach (var (x, z, s) in new[] { (-22f, -16f, 1.2f), (-26f, -6f, 0.9f), (26f, -4f, 1.1f), (-18f, -26f, 1f) })
         {
