@@ -7,19 +7,31 @@ namespace Tarn.Game;
 public sealed partial class TarnNetworkManager
 {
     /// <summary>
-    /// How long a program that was a member of a world room waits, on an automatic re-join, for the
-    /// room's host to publish the room again before it hosts the room itself. The host re-joins as
-    /// soon as its relay link is back (at most one retry later), so it is usually found first.
+    /// How long a program that was a member of a world room waits, after its own relay link came
+    /// back (the relay restarted, say), for the room's host to publish the room again before it
+    /// hosts the room itself. The host re-joins as soon as its relay link is back (at most one
+    /// retry later), so it is usually found first.
     /// </summary>
     public const float MemberWaitForHostSeconds = 8f;
 
     /// <summary>The spread of that wait, so that several former members do not all host at once.</summary>
     public const float MemberWaitSpreadSeconds = 3f;
 
+    /// <summary>
+    /// The spread of the wait of a member whose host went while the member's own link stayed up:
+    /// the relay closes a room whose host leaves or loses its link, so nobody is coming back to
+    /// that room, and the first member at the end of its wait hosts the world. The others find its
+    /// room meanwhile (a second room of the name is turned down, and its program joins the first).
+    /// </summary>
+    public const float HostGoneSpreadSeconds = 1.5f;
+
     /// <summary>Seconds between list requests while a former member waits for its host.</summary>
     public const float HostPollSeconds = 0.5f;
 
     private bool _wasMember;
+
+    /// <summary>Set when this member's room ended while its relay link stayed up: its host is gone.</summary>
+    private bool _hostGone;
 
     /// <summary>The name of the room this program last joined as a member (a world room or one of its overflow rooms).</summary>
     public string JoinedRoomName { get; private set; } = string.Empty;
@@ -63,7 +75,10 @@ public sealed partial class TarnNetworkManager
 
         // A former member that re-joins gives its host time to come back before hosting itself.
         var waitForHost = useRandomDelay && _wasMember;
-        var hostDeadline = World.Time.Time + MemberWaitForHostSeconds + World.Random.Range(0f, MemberWaitSpreadSeconds);
+        var hostDeadline = World.Time.Time + (_hostGone
+            ? World.Random.Range(0f, HostGoneSpreadSeconds)
+            : MemberWaitForHostSeconds + World.Random.Range(0f, MemberWaitSpreadSeconds));
+        _hostGone = false;
         var roomName = RoomDescriptor.WorldRoomName(worldName, World.Preferences.GetString(PreferenceKeys.Map));
         Room? match;
         while (true)
@@ -94,7 +109,7 @@ public sealed partial class TarnNetworkManager
                 break;
             }
 
-            yield return Wait.Seconds(HostPollSeconds);
+            yield return Wait.Seconds(MathF.Max(0.05f, MathF.Min(HostPollSeconds, (float)(hostDeadline - World.Time.Time))));
         }
 
         if (match is null)
@@ -198,7 +213,10 @@ public sealed partial class TarnNetworkManager
             mechanics.ExitToMainMenu();
         }
 
-        World.Log.Info("Client disconnected!");
+        // A room that ends while the relay link stays up was closed by the relay: its host left or
+        // lost its link, and the room will not come back. With the link gone, the host may return.
+        _hostGone = _wasMember && connectedToRelay;
+        World.Log.Info(_hostGone ? "Client disconnected! The room's host has gone." : "Client disconnected!");
         RequestServerList();
         PlayOverlay(ConnectingClip);
     }

@@ -224,8 +224,7 @@ public class SessionJoinTests
         Assert.Equal(RoomName, CreatedRoom(session).Name);
     }
 
-    [Fact]
-    public void A_former_member_waits_for_its_host_to_come_back_and_joins_it()
+    private static SessionFixture MemberInWorld()
     {
         var session = InMenu(SessionFixture.WorldRoom(RoomName, "old"));
         session.Manager.JoinOpenWorld(false, "Meadow");
@@ -235,36 +234,57 @@ public class SessionJoinTests
         Assert.True(session.Manager.IsClientConnected);
         FakeMechanics.AddTo(session.World, GameMode.OPEN_WORLD);
         session.Step();
+        return session;
+    }
 
-        // The host goes: the room is gone from the list, and comes back a few seconds later.
+    [Fact]
+    public void A_member_whose_relay_restarts_waits_for_its_host_to_come_back_and_joins_it()
+    {
+        var session = MemberInWorld();
+
+        // The relay goes: the room with it. The retry connects again, and the list is empty.
         session.ListRooms();
+        session.Link.Lose();
+        session.Step();
+        Assert.False(session.Manager.IsClient);
+        Assert.True(session.StepUntil(() => session.Link.Connects.Count == 2, 6f));
         session.Link.Sent.Clear();
-        session.Link.Deliver(RelayBytes.Op((byte)OpCodes.ServerLeft).Build());
+        session.AcceptAndAuthenticate();
+
+        // The host may be a retry behind: the member gives it a few seconds, then joins its room.
         session.Step(3f);
         Assert.False(session.Manager.IsClient);
         Assert.True(session.Manager.requestingToJoin);
         session.ListRooms(SessionFixture.WorldRoom(RoomName, "new"));
-
         Assert.True(session.StepUntil(() => session.Manager.IsClient, 3f));
         Assert.Equal("new", JoinedRoomId(session));
         Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.CreateRoom);
     }
 
     [Fact]
-    public void A_former_member_whose_host_never_returns_hosts_the_world_room_itself()
+    public void A_member_whose_host_goes_while_the_relay_stays_hosts_the_world_room_within_moments()
     {
-        var session = InMenu(SessionFixture.WorldRoom(RoomName, "old"));
-        session.Manager.JoinOpenWorld(false, "Meadow");
-        Assert.True(session.StepUntil(() => session.Manager.IsClient));
-        session.Link.Deliver(RelayBytes.Op((byte)OpCodes.ServerJoined).Int(5).Build());
-        FakeMechanics.AddTo(session.World, GameMode.OPEN_WORLD);
-        session.Step();
+        var session = MemberInWorld();
         session.ListRooms();
         session.Link.Sent.Clear();
         session.Link.Deliver(RelayBytes.Op((byte)OpCodes.ServerLeft).Build());
 
-        Assert.True(session.StepUntil(() => session.Manager.IsHost, 13f));
+        // The relay closed the room because its host went: nobody comes back to it.
+        Assert.True(session.StepUntil(() => session.Manager.IsHost, TarnNetworkManager.HostGoneSpreadSeconds + 1f));
         Assert.Equal(RoomName, CreatedRoom(session).Name);
+    }
+
+    [Fact]
+    public void A_member_whose_host_goes_joins_the_room_another_member_hosted_first()
+    {
+        var session = MemberInWorld();
+        session.ListRooms(SessionFixture.WorldRoom(RoomName, "taken over"));
+        session.Link.Sent.Clear();
+        session.Link.Deliver(RelayBytes.Op((byte)OpCodes.ServerLeft).Build());
+
+        Assert.True(session.StepUntil(() => session.Manager.IsClient, TarnNetworkManager.HostGoneSpreadSeconds + 1f));
+        Assert.Equal("taken over", JoinedRoomId(session));
+        Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.CreateRoom);
     }
 
     [Fact]
