@@ -47,7 +47,7 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
         await using WebRelay relay = WebRelay.Start();
         IPage page = await OpenFormAsync(relay);
 
-        IResponse created = await SubmitAsync(page, "Marsh Hopper", "lily-pads-42", "lily-pads-42");
+        IResponse created = await SubmitAsync(page, "Marsh Hopper", "lily-pads-42", "lily-pads-42", Created);
         Assert.Equal(201, created.Status);
         Assert.Contains("Your account Marsh Hopper is ready", await page.InnerTextAsync("main, body"), StringComparison.Ordinal);
         using (TcpTestClient player = await relay.LogInAsync(WebRelay.CredentialsOf("Marsh Hopper", "lily-pads-42")))
@@ -57,7 +57,7 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
 
         // The same name in other letters' case is the same account: taken, and the form keeps the name.
         await page.GotoAsync(Form);
-        IResponse taken = await SubmitAsync(page, "marsh hopper", "other-pads-42", "other-pads-42");
+        IResponse taken = await SubmitAsync(page, "marsh hopper", "other-pads-42", "other-pads-42", Problems);
         Assert.Equal(409, taken.Status);
         Assert.Equal("That user name is taken. Choose another.", await page.InnerTextAsync("[role=alert] li"));
         Assert.Equal("marsh hopper", await page.InputValueAsync("#name"));
@@ -80,7 +80,7 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
 
         // Without it (an old browser, a script) the relay answers with its message and makes nothing.
         await page.EvalOnSelectorAsync("form", "form => form.noValidate = true");
-        IResponse refused = await SubmitAsync(page, "Short Keys", "seven77", "seven77");
+        IResponse refused = await SubmitAsync(page, "Short Keys", "seven77", "seven77", Problems);
         Assert.Equal(400, refused.Status);
         Assert.Equal("A password has at least 8 characters.", await page.InnerTextAsync("[role=alert] li"));
         Assert.False(HasAccount(relay, "Short Keys"));
@@ -94,7 +94,7 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
         // A token altered in the page.
         IPage page = await OpenFormAsync(relay);
         await page.EvalOnSelectorAsync("input[type=hidden]", "token => token.value = token.value.slice(0, -4) + 'AAAA'");
-        Assert.Equal(400, (await SubmitAsync(page, "Token Tamper", "long-enough-1", "long-enough-1")).Status);
+        Assert.Equal(400, (await SubmitAsync(page, "Token Tamper", "long-enough-1", "long-enough-1", Expired)).Status);
         Assert.Contains("This form was not sent from this page", await page.InnerTextAsync("body"), StringComparison.Ordinal);
 
         // Another visitor's token, sent with this visitor's cookie.
@@ -102,12 +102,12 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
         string othersToken = await other.InputValueAsync("input[type=hidden]");
         page = await OpenFormAsync(relay);
         await page.EvalOnSelectorAsync("input[type=hidden]", "(token, value) => token.value = value", othersToken);
-        Assert.Equal(400, (await SubmitAsync(page, "Token Borrow", "long-enough-1", "long-enough-1")).Status);
+        Assert.Equal(400, (await SubmitAsync(page, "Token Borrow", "long-enough-1", "long-enough-1", Expired)).Status);
 
         // The page's own token and cookie, but the cookie gone before sending.
         page = await OpenFormAsync(relay);
         await page.Context.ClearCookiesAsync();
-        Assert.Equal(400, (await SubmitAsync(page, "Token Nocookie", "long-enough-1", "long-enough-1")).Status);
+        Assert.Equal(400, (await SubmitAsync(page, "Token Nocookie", "long-enough-1", "long-enough-1", Expired)).Status);
 
         Assert.All(new[] { "Token Tamper", "Token Borrow", "Token Nocookie" }, name => Assert.False(HasAccount(relay, name)));
     }
@@ -117,12 +117,12 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
     {
         await using WebRelay relay = WebRelay.Start(settings => settings.Web.RegistrationsPerAddress = 2);
         IPage page = await OpenFormAsync(relay);
-        Assert.Equal(201, (await SubmitAsync(page, "Rate One", "long-enough-1", "long-enough-1")).Status);
+        Assert.Equal(201, (await SubmitAsync(page, "Rate One", "long-enough-1", "long-enough-1", Created)).Status);
         await page.GotoAsync(Form);
-        Assert.Equal(409, (await SubmitAsync(page, "Rate One", "long-enough-1", "long-enough-1")).Status);
+        Assert.Equal(409, (await SubmitAsync(page, "Rate One", "long-enough-1", "long-enough-1", Problems)).Status);
 
         await page.GotoAsync(Form);
-        IResponse limited = await SubmitAsync(page, "Rate Three", "long-enough-1", "long-enough-1");
+        IResponse limited = await SubmitAsync(page, "Rate Three", "long-enough-1", "long-enough-1", TooMany);
         Assert.Equal(429, limited.Status);
         Assert.Equal("3600", await limited.HeaderValueAsync("retry-after"));
         Assert.Contains("Too many accounts were asked for from your address", await page.InnerTextAsync("body"), StringComparison.Ordinal);
@@ -138,13 +138,21 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
     private async Task<IPage> OpenFormAsync(WebRelay relay)
     {
         IBrowserContext context = await _browser!.NewContextAsync(new BrowserNewContextOptions { BaseURL = relay.Host.LocalHttpAddress.ToString() });
+        // The machine may be busy with other builds: generous waits, each ended by a condition.
+        context.SetDefaultTimeout(90_000);
         IPage page = await context.NewPageAsync();
         IResponse? opened = await page.GotoAsync(Form);
         Assert.Equal(200, opened!.Status);
         return page;
     }
 
-    private static async Task<IResponse> SubmitAsync(IPage page, string name, string password, string repeat)
+    private const string Created = "p.done";
+    private const string Problems = "[role=alert]";
+    private const string Expired = "h1:text-is('Form expired')";
+    private const string TooMany = "h1:text-is('Too many tries')";
+
+    /// <summary>Fills the form, sends it, and waits until the answer's page shows what marks it (<paramref name="arrival"/>, a selector).</summary>
+    private static async Task<IResponse> SubmitAsync(IPage page, string name, string password, string repeat, string arrival)
     {
         await page.FillAsync("#name", name);
         await page.FillAsync("#password", password);
@@ -152,7 +160,7 @@ public sealed class BrowserRegistrationTests : IAsyncLifetime
         IResponse answer = await page.RunAndWaitForResponseAsync(
             () => page.ClickAsync("button[type=submit]"),
             response => response.Request.Method == "POST" && response.Url.Contains(RelayPaths.Member, StringComparison.Ordinal));
-        await page.WaitForLoadStateAsync(LoadState.DOMContentLoaded);
+        await page.WaitForSelectorAsync(arrival);
         return answer;
     }
 }
