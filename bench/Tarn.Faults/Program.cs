@@ -30,7 +30,8 @@ var relayData = Path.Combine(folder, "relay");
 Directory.CreateDirectory(relayData);
 File.WriteAllText(Path.Combine(relayData, "relay.json"), $$"""
     { "listenAddress": "127.0.0.1", "port": {{port}}, "httpPort": {{httpPort}}, "registerUnknownUsers": true,
-      "statusIntervalSeconds": 0, "accounts": { "passwordIterations": 1 } }
+      "statusIntervalSeconds": 0, "accounts": { "passwordIterations": 1 },
+      "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0 } }
     """);
 var password = Path.Combine(folder, "password");
 File.WriteAllText(password, "a long enough password\n");

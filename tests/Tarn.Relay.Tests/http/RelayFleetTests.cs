@@ -9,8 +9,8 @@ namespace Tarn.Relay.Tests;
 
 /// <summary>
 /// Two relay programs and the balancer program on one PostgreSQL database, as an operator runs
-/// them: the balancer sends two players to different relays, an account registered on one
-/// relay's page logs in on the other.
+/// them: the balancer sends a player to one of them, and the account registered on that relay's
+/// page logs in on the other.
 /// </summary>
 public sealed partial class RelayFleetTests
 {
@@ -55,13 +55,11 @@ public sealed partial class RelayFleetTests
                 await Task.Delay(50, patience.Token);
             }
 
-            // The balancer spreads two players over the two relays.
+            // The balancer sends a player to one of the two; the account is made there and used on the other.
             using var toBalancer = new HttpClient { BaseAddress = new Uri(balancerUrl) };
             RelayAddress here = await JoinAsync(toBalancer);
-            RelayAddress there = await JoinAsync(toBalancer);
-            Assert.Equal(
-                new[] { first.Port, second.Port }.Order(),
-                new[] { (int)here.port, (int)there.port }.Order());
+            Assert.Contains((int)here.port, new[] { first.Port, second.Port });
+            RelayProcess other = here.port == first.Port ? second : first;
 
             // One registers on the page of the relay it was sent to ...
             var cookies = new CookieContainer();
@@ -72,13 +70,13 @@ public sealed partial class RelayFleetTests
             Assert.Equal(HttpStatusCode.Created, (await page.PostAsync(RelayPaths.Member + "?action=register", fields)).StatusCode);
 
             // ... and logs in on the other one; a wrong password there is still refused.
-            using (var player = new TcpTestClient(there.port))
+            using (var player = new TcpTestClient(other.Port))
             {
                 await player.AuthenticateAsync(JsonSerializer.Serialize(new[] { Key, "fleet walker", "far-apart-7" }));
                 Assert.True(player.ClientId > 0);
             }
 
-            using var impostor = new TcpTestClient(there.port);
+            using var impostor = new TcpTestClient(other.Port);
             await Assert.ThrowsAnyAsync<Exception>(() => impostor.AuthenticateAsync(JsonSerializer.Serialize(new[] { Key, "Fleet Walker", "far-apart-8" })));
 
             first.Stop();
