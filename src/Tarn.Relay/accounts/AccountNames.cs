@@ -7,7 +7,9 @@ namespace Tarn.Relay;
 /// What a user name and a password may be. A name has 3 to 20 letters, digits, spaces, '_' and
 /// '-', no space at either end, so it cannot carry markup into a chat line. Names are compared
 /// without regard to case or to Unicode compatibility forms (a full-width "ａｎｎ" is "ann").
-/// Names that begin with "Guest" are kept for the names the relay gives guests.
+/// Names that begin with "Guest" (or anything that looks like it) are kept for the names the relay
+/// gives guests. A name keeps to one script (<see cref="NameScripts"/>); one that looks like a
+/// taken name (<see cref="NameSkeleton"/>) is refused by the store.
 /// </summary>
 public static partial class AccountNames
 {
@@ -45,7 +47,12 @@ public static partial class AccountNames
             return "A user name may hold letters, digits, spaces, '_' and '-' only, and no space at either end.";
         }
 
-        return Key(name).StartsWith(GuestPrefix, StringComparison.Ordinal) ? "Names that begin with \"Guest\" are kept for guests." : null;
+        if (!NameScripts.IsSingleScript(name))
+        {
+            return "A user name keeps to the letters of one script: it may not mix, say, Latin and Cyrillic letters.";
+        }
+
+        return NameSkeleton.Of(name).StartsWith(NameSkeleton.Of(GuestPrefix), StringComparison.Ordinal) ? "Names that begin with \"Guest\" are kept for guests." : null;
     }
 
     /// <summary>Why the password is refused, or null when it is fine. The message never repeats the password.</summary>

@@ -9,13 +9,16 @@ public interface IAccountStore : IDisposable
     /// <summary>Creates the tables when they are missing.</summary>
     void Initialize();
 
-    /// <summary>Adds an account; false when the name is taken. Throws <see cref="ArgumentException"/> for a name or password that breaks <see cref="AccountNames"/>.</summary>
+    /// <summary>Adds an account; false when the name is taken, or looks like one taken (<see cref="FindLookAlike"/>). Throws <see cref="ArgumentException"/> for a name or password that breaks <see cref="AccountNames"/>.</summary>
     bool Add(string name, string password, int groupId, bool isModerator);
 
     /// <summary>The account when the name exists and the password matches; null otherwise.</summary>
     RelayAccount? Verify(string name, string password);
 
     RelayAccount? Find(string name);
+
+    /// <summary>The account whose name looks like this one (<see cref="NameSkeleton"/>), its own included; null when there is none.</summary>
+    RelayAccount? FindLookAlike(string name) => Find(name);
 
     /// <summary>Every account, by name.</summary>
     IReadOnlyList<RelayAccount> List();

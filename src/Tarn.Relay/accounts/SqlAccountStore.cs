@@ -7,6 +7,9 @@ namespace Tarn.Relay;
 /// <summary>
 /// Accounts in an SQL database, one connection per call so that calls from several threads are
 /// safe. Every value reaches the database as a parameter, never as part of the command text.
+/// Beside each account the table account_skeletons keeps the skeleton of its name
+/// (<see cref="NameSkeleton"/>), unique, so that a name that looks like a taken one is refused
+/// even when two relays on one database register them at the same moment.
 /// </summary>
 public abstract class SqlAccountStore : IAccountStore
 {
@@ -41,6 +44,15 @@ public abstract class SqlAccountStore : IAccountStore
             )
             """;
         command.ExecuteNonQuery();
+
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS account_skeletons (
+                skeleton TEXT PRIMARY KEY,
+                name_key TEXT NOT NULL
+            )
+            """;
+        command.ExecuteNonQuery();
+        AddMissingSkeletons(connection);
     }
 
     public bool Add(string name, string password, int groupId, bool isModerator)
@@ -70,7 +82,34 @@ public abstract class SqlAccountStore : IAccountStore
         AddParameter(command, "@group", groupId);
         AddParameter(command, "@moderator", isModerator ? 1 : 0);
         AddParameter(command, "@created", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-        return command.ExecuteNonQuery() == 1;
+
+        // The skeleton first: a look-alike of a taken name stops here, and the unique skeleton
+        // settles a race between two relays. Both rows or neither.
+        using DbTransaction transaction = connection.BeginTransaction();
+        command.Transaction = transaction;
+        if (!ClaimSkeleton(connection, transaction, name) || command.ExecuteNonQuery() != 1)
+        {
+            transaction.Rollback();
+            return false;
+        }
+
+        transaction.Commit();
+        return true;
+    }
+
+    public RelayAccount? FindLookAlike(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT a.name, a.group_id, a.moderator FROM account_skeletons s
+            JOIN accounts a ON a.name_key = s.name_key
+            WHERE s.skeleton = @skeleton
+            """;
+        AddParameter(command, "@skeleton", NameSkeleton.Of(name));
+        using DbDataReader reader = command.ExecuteReader();
+        return reader.Read() ? ReadAccount(reader) : Find(name);
     }
 
     public RelayAccount? Verify(string name, string password)
@@ -143,6 +182,50 @@ public abstract class SqlAccountStore : IAccountStore
 
     protected virtual void Dispose(bool disposing)
     {
+    }
+
+    /// <summary>Records the name's skeleton for it; false when another account's name has that skeleton.</summary>
+    private static bool ClaimSkeleton(DbConnection connection, DbTransaction? transaction, string name)
+    {
+        string key = AccountNames.Key(name);
+        string skeleton = NameSkeleton.Of(name);
+        using DbCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT INTO account_skeletons (skeleton, name_key) VALUES (@skeleton, @key) ON CONFLICT (skeleton) DO NOTHING";
+        AddParameter(command, "@skeleton", skeleton);
+        AddParameter(command, "@key", key);
+        if (command.ExecuteNonQuery() == 1)
+        {
+            return true;
+        }
+
+        command.CommandText = "SELECT name_key FROM account_skeletons WHERE skeleton = @skeleton";
+        return command.ExecuteScalar() is string owner && owner == key;
+    }
+
+    /// <summary>Gives the accounts made before skeletons were kept theirs; of two old look-alikes the first keeps it.</summary>
+    private static void AddMissingSkeletons(DbConnection connection)
+    {
+        var names = new List<string>();
+        using (DbCommand command = connection.CreateCommand())
+        {
+            command.CommandText = """
+                SELECT a.name FROM accounts a
+                LEFT JOIN account_skeletons s ON s.name_key = a.name_key
+                WHERE s.name_key IS NULL
+                ORDER BY a.created
+                """;
+            using DbDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                names.Add(reader.GetString(0));
+            }
+        }
+
+        foreach (string name in names)
+        {
+            ClaimSkeleton(connection, null, name);
+        }
     }
 
     private (RelayAccount Account, string Hash)? Read(string name)

@@ -251,7 +251,9 @@ public static class RelayCommandLine
             case "add":
                 if (!store.Add(name!, password!, group ?? 0, result.Given(commands.Moderator)))
                 {
-                    error.WriteLine($"There is already an account named {name}.");
+                    error.WriteLine(store.Find(name!) is null && store.FindLookAlike(name!) is { } alike
+                        ? $"The name {name} looks too much like the account {alike.Name}."
+                        : $"There is already an account named {name}.");
                     return Failure;
                 }
 

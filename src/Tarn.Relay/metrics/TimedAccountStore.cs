@@ -15,6 +15,8 @@ internal sealed class TimedAccountStore(IAccountStore inner, RelayMetrics metric
 
     public RelayAccount? Find(string name) => Time(() => inner.Find(name));
 
+    public RelayAccount? FindLookAlike(string name) => Time(() => inner.FindLookAlike(name));
+
     public IReadOnlyList<RelayAccount> List() => Time(inner.List);
 
     public bool Update(string name, bool? isModerator, int? groupId) => Time(() => inner.Update(name, isModerator, groupId));

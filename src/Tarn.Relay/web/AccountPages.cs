@@ -105,7 +105,10 @@ internal sealed class AccountPages(IAccountStore accounts, WebSettings settings,
 
         if (!added)
         {
-            await RegisterFormAsync(context, StatusCodes.Status409Conflict, name, ["That user name is taken. Choose another."]).ConfigureAwait(false);
+            // Taken as it is, or only alike: the second is told apart, without the other name.
+            bool alike = await Task.Run(() => accounts.Find(name) is null && accounts.FindLookAlike(name) is not null, context.RequestAborted).ConfigureAwait(false);
+            string problem = alike ? "That user name looks too much like one that is taken. Choose another." : "That user name is taken. Choose another.";
+            await RegisterFormAsync(context, StatusCodes.Status409Conflict, name, [problem]).ConfigureAwait(false);
             return;
         }
 

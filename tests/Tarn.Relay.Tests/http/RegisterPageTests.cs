@@ -70,7 +70,18 @@ public sealed partial class RegisterPageTests
         { "Frost Fox", "short", "short", "at least 8 characters" },
         { "Frost Fox", "long-enough-1", "long-enough-2", "not the same" },
         { string.Empty, "long-enough-1", "long-enough-1", "Choose a user name" },
+        { "Fr\u043Est Fox", "long-enough-1", "long-enough-1", "one script" },
     };
+
+    [Fact]
+    public async Task A_name_that_looks_like_a_taken_one_is_refused_as_a_look_alike()
+    {
+        await using WebRelay relay = WebRelay.Start();
+        Assert.Equal(HttpStatusCode.Created, (await PostAsync(relay, Token(await relay.Http.GetStringAsync(Register)), "Web User1", "long-enough-1", "long-enough-1")).StatusCode);
+        HttpResponseMessage alike = await PostAsync(relay, Token(await relay.Http.GetStringAsync(Register)), "Web Userl", "long-enough-2", "long-enough-2");
+        Assert.Equal(HttpStatusCode.Conflict, alike.StatusCode);
+        Assert.Contains("looks too much like one that is taken", await alike.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(RefusedForms))]
