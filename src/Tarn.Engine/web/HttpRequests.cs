@@ -22,7 +22,10 @@ public sealed class HttpRequests
     /// <summary>How many requests are waiting for an answer.</summary>
     public int PendingCount => _pending.Count;
 
-    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null)
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null) => Get(url, headers, maxBodyBytes: null);
+
+    /// <summary>A GET whose answer fails once its body passes <paramref name="maxBodyBytes"/> (when given), read no further than that where the backend can.</summary>
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers, int? maxBodyBytes)
     {
         var request = new WebRequest(url);
         if (_shutdown.IsCancellationRequested)
@@ -34,7 +37,7 @@ public sealed class HttpRequests
         _pending.Add(request);
         // Copied so that later changes by the caller do not reach a request already sent.
         var sent = headers is null ? NoHeaders : new Dictionary<string, string>(headers);
-        _ = RunAsync(request, sent);
+        _ = RunAsync(request, sent, maxBodyBytes);
         return request;
     }
 
@@ -49,12 +52,14 @@ public sealed class HttpRequests
         _pending.Clear();
     }
 
-    private async Task RunAsync(WebRequest request, IReadOnlyDictionary<string, string> headers)
+    private async Task RunAsync(WebRequest request, IReadOnlyDictionary<string, string> headers, int? maxBodyBytes)
     {
         HttpResult result;
         try
         {
-            result = await _backend.GetAsync(request.Url, headers, _shutdown.Token).ConfigureAwait(false);
+            result = maxBodyBytes is { } cap
+                ? await _backend.GetAsync(request.Url, headers, cap, _shutdown.Token).ConfigureAwait(false)
+                : await _backend.GetAsync(request.Url, headers, _shutdown.Token).ConfigureAwait(false);
         }
         catch (Exception ex)
         {

@@ -26,8 +26,13 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
         };
     }
 
-    public async Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation)
+    public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation) =>
+        GetAsync(url, headers, _maxBodyBytes, cancellation);
+
+    /// <summary>A GET that stops reading, and fails, once the body passes the smaller of this request's cap and the backend's.</summary>
+    public async Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, int maxBodyBytes, CancellationToken cancellation)
     {
+        var cap = Math.Clamp(maxBodyBytes, 0, _maxBodyBytes);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             return Failure(0, "Not an http or https address");
@@ -53,13 +58,13 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
                 return Failure(status, $"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd());
             }
 
-            if (response.Content.Headers.ContentLength > _maxBodyBytes)
+            if (response.Content.Headers.ContentLength > cap)
             {
-                return Failure(status, TooLarge());
+                return HttpResult.TooLarge(status, cap);
             }
 
-            var body = await ReadCappedAsync(response.Content, deadline.Token).ConfigureAwait(false);
-            return body is null ? Failure(status, TooLarge()) : new HttpResult(true, status, body, string.Empty);
+            var body = await ReadCappedAsync(response.Content, cap, deadline.Token).ConfigureAwait(false);
+            return body is null ? HttpResult.TooLarge(status, cap) : new HttpResult(true, status, body, string.Empty);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -79,10 +84,8 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
 
     private static HttpResult Failure(int status, string error) => new(false, status, [], error);
 
-    private string TooLarge() => $"The answer is larger than {_maxBodyBytes} bytes";
-
     /// <summary>The whole body, or null when it is longer than the cap.</summary>
-    private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken cancellation)
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, int cap, CancellationToken cancellation)
     {
         var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
@@ -92,7 +95,7 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
             int read;
             while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
             {
-                if (body.Length + read > _maxBodyBytes)
+                if (body.Length + read > cap)
                 {
                     return null;
                 }

@@ -151,7 +151,8 @@ public sealed class NewsSystem : Component
 
     private IEnumerator<Wait?> GetNews()
     {
-        var request = World.Http.Get(newsURL);
+        // Untrusted answers: the download itself stops at the caps, not only the reading of it.
+        var request = World.Http.Get(newsURL, headers: null, maxBodyBytes: maxNewsBytes);
         var deadline = World.Time.UnscaledTime + timeoutSeconds;
         yield return Wait.Until(() => request.IsDone || World.Time.UnscaledTime >= deadline);
         if (!request.IsDone || !request.Succeeded || request.Bytes.Length > maxNewsBytes)
@@ -177,7 +178,7 @@ public sealed class NewsSystem : Component
             Texture? picture = null;
             if (PictureAddress(item.Picture) is { } address)
             {
-                var pictureRequest = World.Http.Get(address);
+                var pictureRequest = World.Http.Get(address, headers: null, maxBodyBytes: maxPictureBytes);
                 var pictureDeadline = World.Time.UnscaledTime + timeoutSeconds;
                 yield return Wait.Until(() => pictureRequest.IsDone || World.Time.UnscaledTime >= pictureDeadline);
                 if (pictureRequest.IsDone && pictureRequest.Succeeded)

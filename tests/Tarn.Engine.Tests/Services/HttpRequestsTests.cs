@@ -104,6 +104,40 @@ public sealed class HttpRequestsTests
         Assert.Equal(string.Empty, request.Text);
     }
 
+    [Theory]
+    [InlineData(2000, true, 1024, 1 << 20, "larger than 1024 bytes")]
+    [InlineData(2000, false, 1024, 1 << 20, "larger than 1024 bytes")]
+    [InlineData(2000, false, 1 << 20, 1024, "larger than 1024 bytes")]
+    [InlineData(1024, true, 1024, 1 << 20, "")]
+    [InlineData(1000, false, 4096, 1 << 20, "")]
+    public async Task A_request_s_own_cap_stops_a_longer_answer_and_the_backend_s_cap_still_holds(int bodyBytes, bool announced, int requestCap, int backendCap, string error)
+    {
+        using var server = new LocalHttpServer(_ => new LocalHttpServer.Answer(200, "OK", new byte[bodyBytes], SendLength: announced));
+        using var backend = new NetworkHttpBackend(maxBodyBytes: backendCap);
+        var world = new World(new WorldOptions { Http = backend });
+
+        var request = world.Http.Get(server.Url("/Tarn/news/picture"), headers: null, maxBodyBytes: requestCap);
+        await StepUntil(world, () => request.IsDone);
+
+        Assert.Equal(error.Length == 0, request.Succeeded);
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        Assert.Equal(error.Length == 0 ? bodyBytes : 0, request.Bytes.Length);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    public async Task A_backend_that_can_not_stop_early_still_fails_an_answer_over_the_request_s_cap(int bodyBytes, bool succeeds)
+    {
+        var world = new World(new WorldOptions { Http = new FixedBackend(new byte[bodyBytes]) });
+
+        var request = world.Http.Get("http://news.test/", headers: null, maxBodyBytes: 100);
+        await StepUntil(world, () => request.IsDone);
+
+        Assert.Equal(succeeds, request.Succeeded);
+        Assert.Equal(succeeds ? bodyBytes : 0, request.Bytes.Length);
+    }
+
     [Fact]
     public async Task Shutdown_cancels_requests_in_flight_and_refuses_new_ones()
     {
@@ -181,6 +215,12 @@ public sealed class HttpRequestsTests
             _finished.TrySetResult(result);
             return result;
         }
+    }
+
+    private sealed class FixedBackend(byte[] body) : IHttpBackend
+    {
+        public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation) =>
+            Task.FromResult(new HttpResult(true, 200, body, string.Empty));
     }
 
     private sealed class ThrowingBackend : IHttpBackend
