@@ -31,6 +31,14 @@ public sealed class CharacterCustomization : Component
 
     private bool _created;
 
+    /// <summary>The frame the screen was shown in: the pad's press that opened it is not also a choice on it.</summary>
+    private long _shownFrame = -1;
+
+    private bool _focusPending;
+
+    /// <summary>The line that names the pad's buttons; shown while a pad is connected.</summary>
+    public UIText? padHint;
+
     /// <summary>
     /// The screen's own set-up, run when it is first shown: the screen is built hidden, and the
     /// always-unlocked hats must not be written before the session manager's first-run check.
@@ -69,8 +77,59 @@ public sealed class CharacterCustomization : Component
             WriteColor(prefs, colorPicker.DefaultColor);
         }
 
-        // The keys and a gamepad's stick go straight to the colour.
-        World.UI.SetFocus(colorPicker);
+        _shownFrame = World.Time.FrameCount;
+        _focusPending = true;
+    }
+
+    /// <summary>
+    /// A gamepad works the screen without a pointer: the stick and shoulders move the colour (the
+    /// picker has the focus), Y takes the next unlocked hat, X a random colour, A applies, B cancels.
+    /// </summary>
+    public override void OnUpdate()
+    {
+        if (_focusPending && colorPicker is { IsInteractable: true })
+        {
+            // The keys and a gamepad's stick go straight to the colour, once the picker is up.
+            _focusPending = false;
+            World.UI.SetFocus(colorPicker);
+        }
+
+        var input = World.Input;
+        padHint?.Owner.SetActive(input.GamepadConnected);
+        if (!input.GamepadConnected || World.Time.FrameCount == _shownFrame)
+        {
+            return;
+        }
+
+        if (input.GetGamepadButtonDown(GamepadButton.A))
+        {
+            ApplyCustomization();
+        }
+        else if (input.GetGamepadButtonDown(GamepadButton.B))
+        {
+            Cancel();
+        }
+        else if (input.GetGamepadButtonDown(GamepadButton.X))
+        {
+            RandomColorPick();
+        }
+        else if (input.GetGamepadButtonDown(GamepadButton.Y))
+        {
+            NextUnlockedHat();
+        }
+    }
+
+    /// <summary>Chooses the unlocked hat after the current one in the list, round to the first.</summary>
+    public void NextUnlockedHat()
+    {
+        var unlocked = _hatButtons.Where(b => b.GetComponent<Button>() is { IsInteractable: true }).Select(b => b.GetComponent<Button>()!.Label).ToList();
+        if (unlocked.Count == 0)
+        {
+            return;
+        }
+
+        var index = unlocked.FindIndex(label => label?.Text == currentHat);
+        SelectHat(unlocked[(index + 1) % unlocked.Count]);
     }
 
     /// <summary>The stored fur colour, opaque.</summary>

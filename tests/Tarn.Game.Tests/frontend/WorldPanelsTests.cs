@@ -99,4 +99,55 @@ public class WorldPanelsTests
         Assert.True(mechanics.pauseMenuMain.ActiveSelf);
         Assert.False(settings.Owner.ActiveSelf);
     }
+
+    private static void Press(ModePeer peer, ModeRig rig, GamepadButton button)
+    {
+        Keys(peer).SetGamepad(Vector2.Zero, button);
+        rig.Step();
+        Keys(peer).SetGamepad(Vector2.Zero);
+        rig.Step();
+    }
+
+    [Fact]
+    public void A_gamepad_opens_the_screen_and_picks_a_hat_and_colour_and_applies_or_cancels_without_a_pointer()
+    {
+        using var rig = new ModeRig(OpenWorldRoom, clients: 0, playerController: true);
+        var host = rig.Host;
+        var prefs = host.World.Preferences;
+        prefs.SetString(PreferenceKeys.Hat, PreferenceKeys.SafetyHelmet);
+        var stored = PreferenceKeys.SafetyHelmet;
+
+        Press(host, rig, GamepadButton.Y);
+        var screen = Screen(host);
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.Equal(stored, screen.currentHat); // the press that opened it chose nothing
+        Assert.True(screen.padHint!.Owner.ActiveSelf);
+
+        var unlocked = screen.HatButtons.Where(b => b.GetComponent<Button>()!.IsInteractable).Select(b => b.GetComponent<Button>()!.Label!.Text).ToList();
+        Press(host, rig, GamepadButton.Y);
+        Assert.Equal(unlocked[(unlocked.IndexOf(stored) + 1) % unlocked.Count], screen.currentHat);
+
+        var before = screen.colorPicker!.CurrentColor;
+        Keys(host).SetGamepad(new Vector2(0.8f, 0f));
+        rig.Step(20);
+        Keys(host).SetGamepad(Vector2.Zero);
+        Assert.NotEqual(before, screen.colorPicker.CurrentColor);
+        var chosen = screen.currentHat;
+        var colour = screen.colorPicker.CurrentColor;
+
+        Press(host, rig, GamepadButton.A);
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.Equal(chosen, prefs.GetString(PreferenceKeys.Hat));
+        Assert.Equal(colour.G, prefs.GetFloat(PreferenceKeys.FurColorG), 3);
+
+        // Opened again, a random colour and another hat are dropped by B.
+        Press(host, rig, GamepadButton.Y);
+        Press(host, rig, GamepadButton.X);
+        Press(host, rig, GamepadButton.Y);
+        Assert.NotEqual(chosen, screen.currentHat);
+        Press(host, rig, GamepadButton.B);
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.Equal(chosen, prefs.GetString(PreferenceKeys.Hat));
+        Assert.Equal(colour.G, prefs.GetFloat(PreferenceKeys.FurColorG), 3);
+    }
 }

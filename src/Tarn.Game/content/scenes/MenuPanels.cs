@@ -44,6 +44,11 @@ public static class MenuPanels
         picker.ValueChanged += c => swatch.Color = c.WithAlpha(1f);
         var random = MenuStyle.Button(world, panel, "RandomButton", new Vector2(448f, 444f), new Vector2(252f, 52f), "RANDOM COLOUR");
 
+        var hint = MenuStyle.Text(world, panel, "PadHint", new Vector2(40f, 596f), new Vector2(660f, 22f),
+            "Pad: stick colour, LB/RB brightness, Y next hat, X random, A apply, B cancel", UISizes.Small, TextAlignment.Center);
+        hint.Color = Palette.Muted;
+        hint.Owner.SetActive(false);
+
         var cancel = MenuStyle.Button(world, panel, "CustomizationCancel", new Vector2(40f, 532f), new Vector2(300f, 60f), "CANCEL");
         var apply = MenuStyle.Button(world, panel, "CustomizationApply", new Vector2(400f, 532f), new Vector2(300f, 60f), "APPLY", primary: true);
 
@@ -53,6 +58,7 @@ public static class MenuPanels
             hatDatabase = hats,
             colorPicker = picker,
             hatButtonTemplate = template,
+            padHint = hint,
         });
         random.Clicked += screen.RandomColorPick;
         apply.Clicked += screen.ApplyCustomization;
