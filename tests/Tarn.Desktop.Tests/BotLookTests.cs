@@ -39,9 +39,9 @@ public sealed class BotLookTests : IAsyncLifetime
         screen.colorPicker!.Setup(new Color(0f, 0f, 1f));
         screen.ApplyCustomization();
 
+        var applied = new BotLook("alice", PreferenceKeys.TopHat, "#0000ff");
         Assert.True(
-            await GamePeer.RunUntil(() => LookOf(member, "alice") is { Hat: PreferenceKeys.TopHat, Fur: "#0000ff" }, host, member),
-            string.Join(", ", member.Bot.Report.Looks));
-        Assert.Equal(LookOf(member, "alice"), LookOf(host, "alice"));
+            await GamePeer.RunUntil(() => LookOf(member, "alice") == applied && LookOf(host, "alice") == applied, host, member),
+            "member: " + string.Join(", ", member.Bot.Report.Looks) + "; host: " + string.Join(", ", host.Bot.Report.Looks));
     }
 }
