@@ -233,24 +233,9 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
 
     private void RunLoop(CancellationToken cancellationToken)
     {
-        // One permit at most: any number of wake-ups before the loop waits again make one turn.
-        using var wake = new SemaphoreSlim(0, 1);
-        void Wake()
-        {
-            if (wake.CurrentCount == 0)
-            {
-                try
-                {
-                    wake.Release();
-                }
-                catch (SemaphoreFullException)
-                {
-                }
-                catch (ObjectDisposedException)
-                {
-                }
-            }
-        }
+        var signal = new LoopSignal();
+        void Wake() => signal.Wake();
+        using CancellationTokenRegistration stopping = cancellationToken.UnsafeRegister(_ => signal.Wake(), null);
 
         _transport.OnReceiveQueued = Wake;
         _credentials.OnQueued = Wake;
@@ -284,7 +269,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
                     timer.Change(delay, Timeout.InfiniteTimeSpan);
                 }
 
-                wake.Wait(poll, cancellationToken);
+                signal.Wait(poll);
 
                 // A timer that fired (even a little early) is armed again by the next turn.
                 if (Interlocked.Exchange(ref _timerFired, 0) != 0)
@@ -307,7 +292,7 @@ public sealed partial class RelayServer : IDisposable, IRelayActions
             while (_time.GetTimestamp() < graceEnd && turns-- > 0)
             {
                 Tick();
-                wake.Wait(_options.TickInterval, CancellationToken.None);
+                signal.Wait(_options.TickInterval);
             }
 
             _transport.OnReceiveQueued = null;
