@@ -119,7 +119,10 @@ internal sealed partial class TcpConnection
 
         if (drained)
         {
-            WaitReadable();
+            if (io.Poller is not { } poller || !poller.Rearm(this, _socket))
+            {
+                WaitReadable();
+            }
         }
         else
         {
@@ -210,7 +213,10 @@ internal sealed partial class TcpConnection
 
         _events.Enqueue(new TcpEvent(TcpEventKind.Connected, this));
         _wake?.Invoke();
-        WaitReadable();
+        if (_io!.Poller is not { } poller || !poller.Watch(this, _socket))
+        {
+            WaitReadable();
+        }
     }
 
     /// <summary>The polling thread: appends one frame to the output; the flush writes it.</summary>

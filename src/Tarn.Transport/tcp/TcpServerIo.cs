@@ -35,6 +35,12 @@ internal sealed class TcpServerIo
     /// <summary>Output and leftover buffers, taken and given back on the polling thread.</summary>
     public ArrayPool<byte> Pool { get; } = ArrayPool<byte>.Create(4 * 1024 * 1024, 64);
 
+    /// <summary>Reports readiness from a thread of its own where the platform allows; null where connections wait by themselves.</summary>
+    public TcpPoller? Poller { get; set; }
+
+    /// <summary>Any thread: makes the polling thread look at the queues.</summary>
+    public void Wake() => _wake?.Invoke();
+
     /// <summary>Any thread: the connection can be read.</summary>
     public void SignalReadable(TcpConnection connection)
     {

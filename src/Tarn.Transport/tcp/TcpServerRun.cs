@@ -43,6 +43,7 @@ internal sealed class TcpServerRun
         }
 
         BoundPort = (ushort)((IPEndPoint)_listener.LocalEndPoint!).Port;
+        Io.Poller = TcpPoller.TryCreate(id => _open.TryGetValue(id, out var connection) ? connection : null, Io);
         _ = AcceptLoopAsync();
     }
 
@@ -63,6 +64,7 @@ internal sealed class TcpServerRun
         _stopped = true;
         _cancel.Cancel();
         _listener.Dispose();
+        Io.Poller?.Dispose();
         foreach (var connection in _open.Values)
         {
             connection.Close(null, "", notify: false, flush: true);
