@@ -39,7 +39,7 @@ public sealed class SettingsMenu : Component
         {
             qualityDropdown.ClearOptions();
             qualityDropdown.AddOptions([.. World.Quality.Names]);
-            qualityDropdown.SetValueWithoutNotify(World.Quality.Level);
+            qualityDropdown.SetValueWithoutNotify(ChosenQuality());
         }
 
         if (frameRateDropdown is not null)
@@ -55,6 +55,15 @@ public sealed class SettingsMenu : Component
         hideSpeechBubbles?.SetIsOnWithoutNotify(World.Preferences.GetInt(PreferenceKeys.HideSpeechBubbles) == 1);
         hideChat?.SetIsOnWithoutNotify(World.Preferences.GetInt(PreferenceKeys.HideChat) == 1);
     }
+
+    /// <summary>
+    /// The level the player chose: in a world whose frame-rate optimiser has lowered the level for a
+    /// slow machine, the one it climbs back to, so that applying other settings keeps the choice.
+    /// </summary>
+    private int ChosenQuality() =>
+        World.FindObjectOfType<FrameRateOptimizer>() is { chosenLevel: >= 0 } optimiser && optimiser.chosenLevel < World.Quality.Levels.Count
+            ? optimiser.chosenLevel
+            : World.Quality.Level;
 
     /// <summary>Full screen on is the maximized window (mode 2), off the window (mode 3).</summary>
     public static bool IsFullScreen(FullScreenMode mode) => mode != FullScreenMode.Windowed;

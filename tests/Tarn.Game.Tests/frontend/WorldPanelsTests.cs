@@ -150,4 +150,31 @@ public class WorldPanelsTests
         Assert.Equal(chosen, prefs.GetString(PreferenceKeys.Hat));
         Assert.Equal(colour.G, prefs.GetFloat(PreferenceKeys.FurColorG), 3);
     }
+
+    [Fact]
+    public void After_the_world_lowered_the_quality_for_a_slow_machine_the_page_shows_and_keeps_the_player_s_choice()
+    {
+        using var rig = new ModeRig(OpenWorldRoom, clients: 0, playerController: true);
+        var host = rig.Host;
+        var world = host.World;
+        var mechanics = host.Mechanics!;
+        var optimiser = world.FindObjectOfType<FrameRateOptimizer>() ?? world.CreateObject("View").AddComponent<FrameRateOptimizer>();
+        world.Quality.Level = 2;
+        rig.Step();
+        Assert.Equal(2, optimiser.chosenLevel);
+
+        // What the optimiser does on a slow machine: a level down, the choice kept.
+        world.Quality.Level = 1;
+        optimiser.chosenLevel = 2;
+        mechanics.pauseMenu!.SetActive(true);
+        mechanics.SwitchToPauseMenuSettings();
+        rig.Step();
+        var settings = mechanics.pauseMenuSettings!.GetComponent<SettingsMenu>()!;
+        Assert.Equal(2, settings.qualityDropdown!.Value);
+
+        settings.hideSpeechBubbles!.IsOn = true;
+        settings.ApplySettings();
+        Assert.Equal(2, world.Preferences.GetInt(DisplayPreferences.QualityLevel, -1));
+        Assert.Equal(2, world.Quality.Level);
+    }
 }
