@@ -31,7 +31,7 @@ Directory.CreateDirectory(relayData);
 File.WriteAllText(Path.Combine(relayData, "relay.json"), $$"""
     { "listenAddress": "127.0.0.1", "port": {{port}}, "httpPort": {{httpPort}}, "registerUnknownUsers": true,
       "statusIntervalSeconds": 0, "accounts": { "passwordIterations": 1 },
-      "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0 } }
+      "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0, "loginFailuresPerAddress": 0, "maxWaitingLoginsPerAddress": 256 } }
     """);
 var password = Path.Combine(folder, "password");
 File.WriteAllText(password, "a long enough password\n");

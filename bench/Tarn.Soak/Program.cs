@@ -33,7 +33,7 @@ const string Key = "soak-key";
 File.WriteAllText(Path.Combine(folder, "relay.json"), $$"""
     { "listenAddress": "127.0.0.1", "port": {{port}}, "httpPort": {{httpPort}}, "authenticationKey": "{{Key}}",
       "registerUnknownUsers": true, "statusIntervalSeconds": 60, "accounts": { "passwordIterations": 1000 },
-      "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0 }, "web": { "maxConnectionsPerAddress": 0 } }
+      "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0, "loginFailuresPerAddress": 0, "maxWaitingLoginsPerAddress": 256 }, "web": { "maxConnectionsPerAddress": 0 } }
     """);
 
 var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };

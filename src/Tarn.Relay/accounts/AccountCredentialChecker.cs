@@ -87,28 +87,39 @@ public sealed class AccountCredentialChecker : ICredentialChecker
             return ValueTask.FromResult(CredentialCheckResult.Refuse("user name or password too long"));
         }
 
+        // A token cannot be guessed, so the account's lock-out does not stop it: a player who
+        // logs in with one is not locked out by someone guessing the password.
         string accountKey = AccountNames.Key(user);
-        if (_throttle?.Refusal(accountKey, credentials.Address) is { } lockedOut)
+        bool token = Tarn.Protocol.LoginToken.IsToken(password);
+        if (_throttle?.Refusal(token ? null : accountKey, credentials.Address) is { } lockedOut)
         {
             return ValueTask.FromResult(CredentialCheckResult.Refuse(lockedOut));
         }
 
         IAccountStore accounts = _accounts;
         string address = credentials.Address;
-        Task<CredentialCheckResult>? check = _queue.TryRun(address, () => Throttled(CheckAccount(accounts, user, password), accountKey, address), cancellationToken);
+        Task<CredentialCheckResult>? check = _queue.TryRun(address, () => Throttled(CheckAccount(accounts, user, password), accountKey, address, token), cancellationToken);
         return check is null
             ? ValueTask.FromResult(CredentialCheckResult.Refuse("too many logins are being checked"))
             : new ValueTask<CredentialCheckResult>(check);
     }
 
     /// <summary>Tells the back-off how a check went.</summary>
-    private CredentialCheckResult Throttled(CredentialCheckResult result, string accountKey, string address)
+    private CredentialCheckResult Throttled(CredentialCheckResult result, string accountKey, string address, bool token)
     {
         if (_throttle is not null)
         {
+            // A token's success ends no run: it proves the device, not that the guessing stopped.
             if (result.Account is not null)
             {
-                _throttle.Succeeded(accountKey);
+                if (!token)
+                {
+                    _throttle.Succeeded(accountKey);
+                }
+            }
+            else if (token)
+            {
+                _throttle.Failed(null, address);
             }
             else
             {
@@ -122,6 +133,13 @@ public sealed class AccountCredentialChecker : ICredentialChecker
 
     private CredentialCheckResult CheckAccount(IAccountStore accounts, string user, string password)
     {
+        if (Tarn.Protocol.LoginToken.IsToken(password))
+        {
+            return accounts.VerifyToken(password) is { } owner && AccountNames.Key(owner.Name) == AccountNames.Key(user)
+                ? CredentialCheckResult.Accept(owner)
+                : CredentialCheckResult.Refuse("the log-in token is unknown, ended, or another account's");
+        }
+
         if (accounts.Verify(user, password) is { } account)
         {
             return CredentialCheckResult.Accept(account);

@@ -59,7 +59,8 @@ public static partial class AccountNames
     public static string? PasswordProblem(string? password) =>
         password is null || password.Length < MinPasswordLength
             ? $"A password has at least {MinPasswordLength} characters."
-            : password.Length > MaxPasswordLength ? $"A password has at most {MaxPasswordLength} characters." : null;
+            : password.Length > MaxPasswordLength ? $"A password has at most {MaxPasswordLength} characters."
+            : Tarn.Protocol.LoginToken.IsToken(password) ? $"A password may not begin with \"{Tarn.Protocol.LoginToken.Prefix}\"." : null;
 
     [GeneratedRegex(@"^[\p{L}\p{Nd}_\- ]+$")]
     private static partial Regex NamePattern();

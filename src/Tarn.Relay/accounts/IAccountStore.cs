@@ -26,6 +26,15 @@ public interface IAccountStore : IDisposable
     /// <summary>Changes the moderator flag and/or the group; false when there is no such account.</summary>
     bool Update(string name, bool? isModerator, int? groupId);
 
-    /// <summary>Replaces the password; false when there is no such account.</summary>
+    /// <summary>Replaces the password and ends the account's log-in tokens; false when there is no such account.</summary>
     bool SetPassword(string name, string password);
+
+    /// <summary>A new log-in token for the account (<see cref="Tarn.Protocol.LoginToken"/>); only its hash is kept. Null when there is no such account.</summary>
+    string? IssueToken(string name) => null;
+
+    /// <summary>The account a log-in token belongs to; null when the token is unknown or ended.</summary>
+    RelayAccount? VerifyToken(string token) => null;
+
+    /// <summary>Ends every log-in token of the account; the number ended, or -1 when there is no such account.</summary>
+    int RevokeTokens(string name) => -1;
 }

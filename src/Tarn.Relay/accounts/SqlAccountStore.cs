@@ -1,6 +1,8 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Tarn.Relay;
 
@@ -13,6 +15,9 @@ namespace Tarn.Relay;
 /// </summary>
 public abstract class SqlAccountStore : IAccountStore
 {
+    /// <summary>Log-in tokens an account keeps; a new one past this ends the oldest.</summary>
+    public const int MaxTokensPerAccount = 20;
+
     private readonly PasswordHasher _hasher;
     private readonly TimeProvider _time;
 
@@ -53,6 +58,15 @@ public abstract class SqlAccountStore : IAccountStore
             """;
         command.ExecuteNonQuery();
         AddMissingSkeletons(connection);
+
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS login_tokens (
+                token_hash TEXT PRIMARY KEY,
+                name_key TEXT NOT NULL,
+                created TEXT NOT NULL
+            )
+            """;
+        command.ExecuteNonQuery();
     }
 
     public bool Add(string name, string password, int groupId, bool isModerator)
@@ -171,7 +185,77 @@ public abstract class SqlAccountStore : IAccountStore
         command.CommandText = "UPDATE accounts SET password_hash = @hash WHERE name_key = @key";
         AddParameter(command, "@key", AccountNames.Key(name));
         AddParameter(command, "@hash", hash);
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1)
+        {
+            return false;
+        }
+
+        // A new password ends the log-ins remembered with the old one.
+        command.CommandText = "DELETE FROM login_tokens WHERE name_key = @key";
+        command.ExecuteNonQuery();
+        return true;
+    }
+
+    public string? IssueToken(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Find(name) is null)
+        {
+            return null;
+        }
+
+        string token = Tarn.Protocol.LoginToken.Prefix + Base64Url(RandomNumberGenerator.GetBytes(32));
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO login_tokens (token_hash, name_key, created) VALUES (@hash, @key, @created)";
+        AddParameter(command, "@hash", TokenHash(token));
+        AddParameter(command, "@key", AccountNames.Key(name));
+        AddParameter(command, "@created", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
+        command.ExecuteNonQuery();
+
+        // Each device keeps one; an account keeps its newest few.
+        command.CommandText = """
+            DELETE FROM login_tokens WHERE name_key = @key AND token_hash NOT IN (
+                SELECT token_hash FROM login_tokens WHERE name_key = @key ORDER BY created DESC LIMIT @keep)
+            """;
+        AddParameter(command, "@keep", MaxTokensPerAccount);
+        command.ExecuteNonQuery();
+        return token;
+    }
+
+    public RelayAccount? VerifyToken(string token)
+    {
+        ArgumentNullException.ThrowIfNull(token);
+        if (!Tarn.Protocol.LoginToken.IsToken(token))
+        {
+            return null;
+        }
+
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT a.name, a.group_id, a.moderator FROM login_tokens t
+            JOIN accounts a ON a.name_key = t.name_key
+            WHERE t.token_hash = @hash
+            """;
+        AddParameter(command, "@hash", TokenHash(token));
+        using DbDataReader reader = command.ExecuteReader();
+        return reader.Read() ? ReadAccount(reader) : null;
+    }
+
+    public int RevokeTokens(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Find(name) is null)
+        {
+            return -1;
+        }
+
+        using DbConnection connection = Open();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM login_tokens WHERE name_key = @key";
+        AddParameter(command, "@key", AccountNames.Key(name));
+        return command.ExecuteNonQuery();
     }
 
     public void Dispose()
@@ -227,6 +311,14 @@ public abstract class SqlAccountStore : IAccountStore
             ClaimSkeleton(connection, null, name);
         }
     }
+
+    /// <summary>
+    /// What the table keeps of a token: its SHA-256. A token is 32 random bytes, so a fast hash
+    /// is enough; a copy of the database gives nobody a token that logs in.
+    /// </summary>
+    private static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private (RelayAccount Account, string Hash)? Read(string name)
     {

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace Tarn.Relay;
 
 /// <summary>
-/// The relay program's commands: serve, balancer, and accounts add, list, set and password. Exit codes:
+/// The relay program's commands: serve, balancer, and accounts add, list, set, password and revoke. Exit codes:
 /// 0 done, 1 the work failed (the relay could not start, no such account, a name taken),
 /// 2 bad arguments. Passwords come from standard input only.
 /// </summary>
@@ -274,6 +274,16 @@ public static class RelayCommandLine
                 }
 
                 output.WriteLine($"Now {Describe(store.Find(name!)!)}.");
+                return Success;
+            case "revoke":
+                int ended = store.RevokeTokens(name!);
+                if (ended < 0)
+                {
+                    error.WriteLine($"There is no account named {name}.");
+                    return Failure;
+                }
+
+                output.WriteLine($"Ended {ended} log-in token{(ended == 1 ? string.Empty : "s")} of {store.Find(name!)!.Name}.");
                 return Success;
             default:
                 if (!store.SetPassword(name!, password!))

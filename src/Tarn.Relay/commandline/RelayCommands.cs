@@ -52,14 +52,15 @@ internal sealed class RelayCommands
         AccountsAdd = Command("add", "Add an account; the password comes from standard input.", Name, Group, Moderator, PasswordStdin, DataDir, Config);
         AccountsList = Command("list", "List the accounts with their groups.", DataDir, Config);
         AccountsSet = Command("set", "Change an account's moderator flag, group, or both.", Name, SetModerator, Group, DataDir, Config);
-        AccountsPassword = Command("password", "Set an account's password from standard input.", Name, PasswordStdin, DataDir, Config);
+        AccountsPassword = Command("password", "Set an account's password from standard input; this ends its log-in tokens too.", Name, PasswordStdin, DataDir, Config);
+        AccountsRevoke = Command("revoke", "End an account's log-in tokens: every game that remembers one must log in with the password again.", Name, DataDir, Config);
         Root = CommandLineSyntax.Root(
             "Tarn.Relay",
             "The relay Tarn's players meet through, its load balancer, and its account store.",
             Epilogue,
             Serve,
             BalancerCommand,
-            Command("accounts", "Add, list and change the accounts a relay checks players against.", AccountsAdd, AccountsList, AccountsSet, AccountsPassword));
+            Command("accounts", "Add, list and change the accounts a relay checks players against.", AccountsAdd, AccountsList, AccountsSet, AccountsPassword, AccountsRevoke));
     }
 
     public RootCommand Root { get; }
@@ -75,6 +76,8 @@ internal sealed class RelayCommands
     public Command AccountsSet { get; }
 
     public Command AccountsPassword { get; }
+
+    public Command AccountsRevoke { get; }
 
     /// <summary>The account's NAME; a word beginning with -- is left to be read as an option.</summary>
     private static Argument<string> AccountName() => new("NAME")

@@ -91,7 +91,6 @@ public sealed class RelayHost : IAsyncDisposable
 
             // The web side binds first, so that the room records can name its port.
             string publicAddress = settings.ToServerOptions(port).Address.address;
-            web = await RelayWebHost.StartAsync(settings, publicAddress, accounts, loggerFactory, timeProvider ?? TimeProvider.System).ConfigureAwait(false);
             var checker = new AccountCredentialChecker(
                 settings.AuthenticationKey,
                 accounts,
@@ -99,6 +98,7 @@ public sealed class RelayHost : IAsyncDisposable
                 settings.RegisterUnknownUsers,
                 maxWaitingPerAddress: settings.Limits.MaxWaitingLoginsPerAddress,
                 throttle: settings.ToLoginThrottle(timeProvider));
+            web = await RelayWebHost.StartAsync(settings, publicAddress, accounts, checker, loggerFactory, timeProvider ?? TimeProvider.System).ConfigureAwait(false);
             var server = new RelayServer(transport, checker, settings.ToServerOptions(port, web.Port), timeProvider, loggerFactory.CreateLogger<RelayServer>(), metrics);
             server.Start();
             web.Attach(server);

@@ -23,6 +23,12 @@ internal sealed class TimedAccountStore(IAccountStore inner, RelayMetrics metric
 
     public bool SetPassword(string name, string password) => Time(() => inner.SetPassword(name, password));
 
+    public string? IssueToken(string name) => Time(() => inner.IssueToken(name));
+
+    public RelayAccount? VerifyToken(string token) => Time(() => inner.VerifyToken(token));
+
+    public int RevokeTokens(string name) => Time(() => inner.RevokeTokens(name));
+
     public void Dispose() => inner.Dispose();
 
     private T Time<T>(Func<T> call)

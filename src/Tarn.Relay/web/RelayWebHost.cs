@@ -55,7 +55,7 @@ internal sealed class RelayWebHost : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <exception cref="RelaySettingsException">The address and port cannot be had.</exception>
-    public static async Task<RelayWebHost> StartAsync(RelaySettings settings, string publicAddress, IAccountStore accounts, ILoggerFactory loggerFactory, TimeProvider time)
+    public static async Task<RelayWebHost> StartAsync(RelaySettings settings, string publicAddress, IAccountStore accounts, ICredentialChecker checker, ILoggerFactory loggerFactory, TimeProvider time)
     {
         WebApplicationBuilder builder = KestrelApp.CreateBuilder(
             settings.ListenAddress,
@@ -91,6 +91,7 @@ internal sealed class RelayWebHost : IAsyncDisposable
         app.MapGet(NewsPicturePath, host.NewsPictureAsync);
         app.MapMethods(HealthPath, ["GET", "HEAD"], host.HealthAsync);
         app.MapGet(MetricsPath, host.MetricsAsync);
+        app.MapPost(Tarn.Protocol.LoginToken.Path, new TokenEndpoint(checker, accounts, logger).PostAsync);
         if (settings.Web.AccountPages)
         {
             var limiter = new RegistrationLimiter(settings.Web.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.Web.RegistrationWindowSeconds), time);

@@ -23,4 +23,11 @@ internal static partial class WebLog
     // Only the type: a database's error text can quote its connection settings.
     [LoggerMessage(Level = LogLevel.Warning, Message = "Health check: the account store does not answer ({ErrorType})")]
     public static partial void StoreUnhealthy(ILogger logger, string errorType);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "A log-in token was issued to {Name}")]
+    public static partial void TokenIssued(ILogger logger, LogText name);
+
+    // The user name is not logged: an unknown one may be a password typed into the wrong field.
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A log-in token asked for from {Address} was refused: {Reason}")]
+    public static partial void TokenRefused(ILogger logger, string address, string reason);
 }
