@@ -88,7 +88,7 @@ public sealed class CommandLineTests : IDisposable
         { ["serve", "--verbose"], "'serve' has no option --verbose" },
         { ["serve", "--port", "1", "--port", "2"], "--port is given more than once" },
         { ["serve", "now"], "'serve' does not take 'now'" },
-        { ["accounts"], "accounts add, list, set or password" },
+        { ["accounts"], "accounts add, list, set, password or revoke" },
         { ["accounts", "remove", "ann"], "Unknown accounts command 'remove'" },
         { ["accounts", "add", "ann"], "give --password-stdin" },
         { ["accounts", "add", "ann", "--password", "hunter2hunter2"], "never given on the command line" },
