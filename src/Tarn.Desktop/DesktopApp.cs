@@ -97,6 +97,11 @@ public static class DesktopApp
         world.AddSystem(new AudioMixer());
         world.AddSystem(new SoundLibrary());
         GameScenes.RegisterAll(world);
+        if (!options.Headless)
+        {
+            world.AddSystem(new MapThumbnails(Path.Combine(dataFolder, MapThumbnails.FolderName))).Prepare(RoundMaps.Names);
+        }
+
         if (options.Scene is not null)
         {
             ShowcaseScenes.Register(world, options.Showcase);

@@ -24,6 +24,9 @@ public sealed class CustomLobbySystem : Component
     public const string UnreachableText = "Relay unreachable";
     public const string LookingText = "Looking for rooms…";
 
+    /// <summary>The child of a map button that shows the map's picture.</summary>
+    public const string MapPictureName = "Picture";
+
     public Censor? censor;
     public PlayerAccountInfoOffline? playerAccountInfo;
     public TarnNetworkManager? networkManager;
@@ -76,6 +79,11 @@ public sealed class CustomLobbySystem : Component
                 {
                     text.RichText = false;
                     text.Text = maps[i].sceneName;
+                }
+
+                if (button.Children.FirstOrDefault(c => c.Name == MapPictureName)?.GetComponent<UIImage>() is { } picture)
+                {
+                    ShowPicture(picture, maps[i]);
                 }
 
                 if (mapTemplate.GetComponent<RectTransform>() is { } from && button.GetComponent<RectTransform>() is { } to)
@@ -181,7 +189,7 @@ public sealed class CustomLobbySystem : Component
         text.Color = new Color(1f, 0f, 0f, 1f);
         if (mapThumbnail is not null)
         {
-            mapThumbnail.Color = maps[index].mapImage;
+            ShowPicture(mapThumbnail, maps[index]);
         }
 
         if (mapDetailsText is not null)
@@ -305,6 +313,13 @@ public sealed class CustomLobbySystem : Component
     /// <summary>The round trip shown in a row: whole milliseconds, or "–" before one was measured.</summary>
     public static string PingText(float seconds) =>
         seconds < 0f ? "–" : Math.Round(seconds * 1000f).ToString(CultureInfo.InvariantCulture) + " ms";
+
+    // The map's picture at full colour, or its ground colour where it has none.
+    private static void ShowPicture(UIImage image, MapData map)
+    {
+        image.Texture = map.mapImage;
+        image.Color = map.mapImage is null ? map.mapColor : Color.White;
+    }
 
     private static int Whole(Slider? slider) => slider is null ? 0 : (int)MathF.Round(slider.Value);
 

@@ -16,8 +16,11 @@ public sealed class MapData
 
     public MapSize mapSize;
 
-    /// <summary>The map's picture: a swatch of its ground colour.</summary>
-    public Engine.Color mapImage = new(0.5f, 0.46f, 0.4f);
+    /// <summary>The map's picture, drawn from the map itself (<see cref="MapThumbnails"/>); null while it has none.</summary>
+    public Engine.Texture? mapImage;
+
+    /// <summary>The colour shown in place of a picture: the map's ground.</summary>
+    public Engine.Color mapColor = new(0.5f, 0.46f, 0.4f);
 
     /// <summary>The map's button is hidden (its rooms are still listed).</summary>
     public bool disable;
@@ -26,11 +29,23 @@ public sealed class MapData
 /// <summary>The maps rounds are played on, in the order the hosting screen offers them.</summary>
 public static class RoundMaps
 {
+    /// <summary>The maps with the pictures drawn of them, where there are any.</summary>
+    public static IReadOnlyList<MapData> All(MapThumbnails? pictures)
+    {
+        var maps = All();
+        foreach (var map in maps)
+        {
+            map.mapImage = pictures?.Get(map.sceneName);
+        }
+
+        return maps;
+    }
+
     public static IReadOnlyList<MapData> All() =>
     [
         new MapData { sceneName = PossessedSchoolScene.Name, mapSize = MapSize.MEDIUM },
-        new MapData { sceneName = OldQuarry.Name, mapSize = MapSize.SMALL, mapImage = OldQuarry.Map.Ground },
-        new MapData { sceneName = HarbourDistrict.Name, mapSize = MapSize.LARGE, mapImage = HarbourDistrict.Map.Ground },
+        new MapData { sceneName = OldQuarry.Name, mapSize = MapSize.SMALL, mapColor = OldQuarry.Map.Ground },
+        new MapData { sceneName = HarbourDistrict.Name, mapSize = MapSize.LARGE, mapColor = HarbourDistrict.Map.Ground },
     ];
 
     public static IReadOnlyList<string> Names { get; } = [.. All().Select(m => m.sceneName)];

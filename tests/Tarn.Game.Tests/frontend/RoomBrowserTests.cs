@@ -8,7 +8,7 @@ public class RoomBrowserTests
 {
     private const string Version = "1.0";
 
-    private static (World World, CustomLobbySystem Lobby) Menu()
+    private static (World World, CustomLobbySystem Lobby) Menu(MapThumbnails? pictures = null)
     {
         var world = new World(new WorldOptions { Name = "menu", Seed = 3, Http = new FakeHttp(), Platform = new HeadlessPlatform() });
         world.AddSystem(new SessionSettings
@@ -17,6 +17,10 @@ public class RoomBrowserTests
             AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
         });
         GameScenes.RegisterAll(world);
+        if (pictures is not null)
+        {
+            world.AddSystem(pictures).Prepare(RoundMaps.Names);
+        }
 
         // A returning player: the menu opens at once, without the questionnaire.
         world.Preferences.SetInt(PreferenceKeys.Backstory, 1);
@@ -142,5 +146,30 @@ public class RoomBrowserTests
         world.Step(1f / 60);
         Assert.Equal(CustomLobbySystem.UnreachableText, lobby.listStatusText!.Text);
         Assert.True(lobby.listStatusText.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_map_list_and_the_selected_map_show_the_pictures_drawn_of_the_maps_or_their_ground_colour_without()
+    {
+        var (_, lobby) = Menu(new MapThumbnails(folder: null));
+        var pictures = lobby.World.GetSystem<MapThumbnails>()!;
+        UIImage Picture(int map) => lobby.mapTemplate!.Parent!.Children.First(c => c.Name == map.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Children.First(c => c.Name == CustomLobbySystem.MapPictureName).GetComponent<UIImage>()!;
+
+        for (var i = 0; i < RoundMaps.Names.Count; i++)
+        {
+            Assert.Same(pictures.Get(RoundMaps.Names[i]), Picture(i).Texture);
+            Assert.NotNull(Picture(i).Texture);
+        }
+
+        Assert.Same(pictures.Get(RoundMaps.Names[0]), lobby.mapThumbnail!.Texture);
+        lobby.SelectMap(2);
+        Assert.Same(pictures.Get(RoundMaps.Names[2]), lobby.mapThumbnail.Texture);
+        Assert.Equal(Color.White, lobby.mapThumbnail.Color);
+
+        var (_, bare) = Menu();
+        bare.SelectMap(1);
+        Assert.Null(bare.mapThumbnail!.Texture);
+        Assert.Equal(OldQuarry.Map.Ground, bare.mapThumbnail.Color);
     }
 }

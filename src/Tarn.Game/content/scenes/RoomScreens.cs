@@ -23,6 +23,9 @@ public static class RoomScreens
         ArgumentNullException.ThrowIfNull(worldList);
         var panel = MenuStyle.Panel(world, canvas, PanelName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1720f, 900f));
 
+        // Opaque, unlike the menu's other panels: the title behind it would run through the list.
+        panel.GetComponent<UIImage>()!.Color = Palette.Panel.WithAlpha(1f);
+
         // The browser.
         MenuStyle.Heading(world, panel, "BrowserTitle", new Vector2(40f, 28f), new Vector2(700f, 50f), "ROOMS");
         var refresh = MenuStyle.Button(world, panel, "RefreshButton", new Vector2(760f, 24f), new Vector2(180f, 56f), "REFRESH");
@@ -41,11 +44,16 @@ public static class RoomScreens
         // The hosting screen.
         var host = MenuStyle.Element(world, panel, "HostPanel", new Vector2(990f, 28f), new Vector2(690f, 850f));
         MenuStyle.Heading(world, host, "HostTitle", Vector2.Zero, new Vector2(690f, 50f), "HOST A ROUND");
-        var maps = MenuStyle.Element(world, host, "Maps", new Vector2(0f, 70f), new Vector2(330f, 240f));
-        var mapButton = MenuStyle.Button(world, maps, "MapTemplate", Vector2.Zero, new Vector2(330f, 56f), string.Empty);
-        var thumbnail = MenuStyle.Element(world, host, "MapThumbnail", new Vector2(350f, 70f), new Vector2(340f, 150f)).AddComponent<UIImage>();
-        thumbnail.CornerRadius = UISizes.IconCorner;
-        var details = MenuStyle.Text(world, host, "MapDetails", new Vector2(350f, 230f), new Vector2(340f, 90f), string.Empty, UISizes.Small);
+        var maps = MenuStyle.Element(world, host, "Maps", new Vector2(0f, 70f), new Vector2(360f, 240f));
+        var mapButton = MenuStyle.Button(world, maps, "MapTemplate", Vector2.Zero, new Vector2(360f, 64f), string.Empty);
+        var mapLabel = mapButton.Owner.Children.First(c => c.Name == "Text");
+        mapLabel.GetComponent<RectTransform>()!.AnchorAt(Vector2.Zero, new Vector2(98f, 0f), new Vector2(258f, 64f));
+        var mapText = mapLabel.GetComponent<UIText>()!;
+        mapText.Alignment = TextAlignment.Left;
+        mapText.LetterSpacing = 0f;
+        MenuStyle.Element(world, mapButton.Owner, CustomLobbySystem.MapPictureName, new Vector2(8f, 12f), new Vector2(80f, 40f)).AddComponent<UIImage>();
+        var thumbnail = MenuStyle.Element(world, host, "MapThumbnail", new Vector2(380f, 70f), new Vector2(310f, 155f)).AddComponent<UIImage>();
+        var details = MenuStyle.Text(world, host, "MapDetails", new Vector2(380f, 232f), new Vector2(310f, 90f), string.Empty, UISizes.Small);
 
         MenuStyle.Text(world, host, "ModeLabel", new Vector2(0f, 330f), new Vector2(200f, 40f), "Game mode", UISizes.Body).Color = Palette.Muted;
         var mode = MenuStyle.Element(world, host, "GameMode", new Vector2(200f, 322f), new Vector2(490f, 56f)).AddComponent<Dropdown>();
@@ -75,7 +83,7 @@ public static class RoomScreens
             timerSlider = timer,
             gameModeDropdown = mode,
             hideRoomToggle = hidden,
-            maps = [.. RoundMaps.All()],
+            maps = [.. RoundMaps.All(world.GetSystem<MapThumbnails>())],
             listStatusText = status,
         });
         refresh.Clicked += lobby.RefreshServerList;
