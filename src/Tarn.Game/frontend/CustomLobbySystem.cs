@@ -50,6 +50,9 @@ public sealed class CustomLobbySystem : Component
     public Toggle? hideRoomToggle;
     public List<MapData> maps = [];
 
+    /// <summary>Where the maps' pictures come from as they are drawn; null keeps those the maps came with.</summary>
+    public MapThumbnails? pictures;
+
     /// <summary>The text of the selected map button: the scene name that hosting loads.</summary>
     public UIText? curMapSelect;
 
@@ -65,6 +68,7 @@ public sealed class CustomLobbySystem : Component
     public List<SceneObject> rows = [];
 
     private bool _listArrived;
+    private int _selectedMap = -1;
 
     public override void OnCreate()
     {
@@ -140,6 +144,7 @@ public sealed class CustomLobbySystem : Component
             timerText.Text = "Timer: " + Whole(timerSlider).ToString(CultureInfo.InvariantCulture) + " minutes";
         }
 
+        TakeNewPictures();
         FindSession();
         listTimer += World.Time.DeltaTime;
         if (listTimer >= refreshServerListTimer)
@@ -186,6 +191,7 @@ public sealed class CustomLobbySystem : Component
         }
 
         curMapSelect = text;
+        _selectedMap = index;
         text.Color = new Color(1f, 0f, 0f, 1f);
         if (mapThumbnail is not null)
         {
@@ -313,6 +319,35 @@ public sealed class CustomLobbySystem : Component
     /// <summary>The round trip shown in a row: whole milliseconds, or "–" before one was measured.</summary>
     public static string PingText(float seconds) =>
         seconds < 0f ? "–" : Math.Round(seconds * 1000f).ToString(CultureInfo.InvariantCulture) + " ms";
+
+    // Pictures drawn after the screen was built replace the ground colour where they arrive.
+    private void TakeNewPictures()
+    {
+        if (pictures is null || mapTemplate?.Parent is not { } list)
+        {
+            return;
+        }
+
+        for (var i = 0; i < maps.Count; i++)
+        {
+            if (maps[i].mapImage is not null || pictures.Get(maps[i].sceneName) is not { } picture)
+            {
+                continue;
+            }
+
+            maps[i].mapImage = picture;
+            var button = list.Children.FirstOrDefault(c => c != mapTemplate && c.Name == i.ToString(CultureInfo.InvariantCulture));
+            if (button?.Children.FirstOrDefault(c => c.Name == MapPictureName)?.GetComponent<UIImage>() is { } image)
+            {
+                ShowPicture(image, maps[i]);
+            }
+
+            if (i == _selectedMap && mapThumbnail is not null)
+            {
+                ShowPicture(mapThumbnail, maps[i]);
+            }
+        }
+    }
 
     // The map's picture at full colour, or its ground colour where it has none.
     private static void ShowPicture(UIImage image, MapData map)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Tarn.Engine;
@@ -27,13 +28,25 @@ public sealed class MapThumbnails : WorldSystem
     /// <param name="folder">Where the pictures are kept; null keeps them in memory only.</param>
     public MapThumbnails(string? folder) => _folder = folder;
 
+    private readonly List<Drawing> _drawing = [];
+    private readonly ConcurrentQueue<Finished> _finished = new();
+
     /// <summary>How each map's picture came about in the last <see cref="Prepare"/>: "drawn" or "cached".</summary>
     public Dictionary<string, string> Sources { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The picture of a map, or null when it has none.</summary>
+    /// <summary>Done once every picture being drawn is; a frame after that, <see cref="Get"/> has them.</summary>
+    public Task Drawn => Task.WhenAll(_drawing.Select(d => d.Task));
+
+    /// <summary>Pictures are still being drawn.</summary>
+    public bool IsDrawing => _drawing.Count > 0;
+
+    /// <summary>The picture of a map, or null when it has none (yet).</summary>
     public Texture? Get(string sceneName) => _pictures.GetValueOrDefault(sceneName);
 
-    /// <summary>Builds, hashes and draws or loads the picture of each named map.</summary>
+    /// <summary>
+    /// Builds and hashes each named map and takes its current picture from the folder; the maps
+    /// without one are drawn away from the frame loop and arrive in a later frame.
+    /// </summary>
     public void Prepare(IEnumerable<string> sceneNames)
     {
         ArgumentNullException.ThrowIfNull(sceneNames);
@@ -55,24 +68,60 @@ public sealed class MapThumbnails : WorldSystem
                 {
                     _pictures[name] = cached;
                     Sources[name] = "cached";
+                    World.Log.Info($"The picture of {name} is still current ({clock.ElapsedMilliseconds} ms).");
                     continue;
                 }
 
-                var picture = MapThumbnailRenderer.Render(shapes, Width, Height, name);
-                _pictures[name] = picture;
                 Sources[name] = "drawn";
-                if (file is not null)
-                {
-                    Save(name, file, picture);
-                }
-
-                World.Log.Info($"Drew the picture of {name} ({shapes.Count} shapes) in {clock.ElapsedMilliseconds} ms.");
+                var drawing = new Drawing(name, shapes.Count, clock);
+                _drawing.Add(drawing);
+                drawing.Task = Task.Run(() => Draw(drawing, shapes, file));
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or FormatException)
             {
                 World.Log.Warning($"The picture of {name} could not be drawn: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>Takes in the pictures drawn since the last frame.</summary>
+    public override void BeforeFrame()
+    {
+        while (_finished.TryDequeue(out var done))
+        {
+            _drawing.Remove(done.Drawing);
+            if (done.Warning is not null)
+            {
+                World.Log.Warning($"The picture of {done.Drawing.Name}: {done.Warning}");
+            }
+
+            if (done.Picture is not null)
+            {
+                _pictures[done.Drawing.Name] = done.Picture;
+                World.Log.Info($"Drew the picture of {done.Drawing.Name} ({done.Drawing.Shapes} shapes) in {done.Drawing.Clock.ElapsedMilliseconds} ms.");
+            }
+        }
+    }
+
+    // Runs on a worker: the shapes are this call's own, and nothing of the world is touched.
+    private void Draw(Drawing drawing, List<MapThumbnailRenderer.Shape> shapes, string? file)
+    {
+        try
+        {
+            var picture = MapThumbnailRenderer.Render(shapes, Width, Height, drawing.Name);
+            _finished.Enqueue(new Finished(drawing, picture, file is null ? null : Save(file, picture)));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OutOfMemoryException)
+        {
+            _finished.Enqueue(new Finished(drawing, null, "it could not be drawn: " + ex.Message));
+        }
+    }
+
+    private sealed record Finished(Drawing Drawing, Texture? Picture, string? Warning);
+
+    private sealed record Drawing(string Name, int Shapes, Stopwatch Clock)
+    {
+        public Task Task { get; set; } = Task.CompletedTask;
     }
 
     /// <summary>A short hash of the shapes and of the way they are drawn: equal for equal maps.</summary>
@@ -157,7 +206,8 @@ public sealed class MapThumbnails : WorldSystem
         return null;
     }
 
-    private void Save(string name, string file, Texture picture)
+    /// <summary>Writes the picture and removes the map's older ones; a warning when that fails.</summary>
+    private static string? Save(string file, Texture picture)
     {
         try
         {
@@ -166,9 +216,9 @@ public sealed class MapThumbnails : WorldSystem
             var partial = file + ".part";
             File.WriteAllBytes(partial, PngImage.Encode(picture));
             File.Move(partial, file, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(folder, FileStem(name) + "-*.png"))
+            foreach (var old in Directory.EnumerateFiles(folder, Stem(file) + "-*.png"))
             {
-                if (!string.Equals(old, file, StringComparison.Ordinal) && IsKeyed(Path.GetFileNameWithoutExtension(old), FileStem(name)))
+                if (!string.Equals(old, file, StringComparison.Ordinal) && IsKeyed(Path.GetFileNameWithoutExtension(old), Stem(file)))
                 {
                     File.Delete(old);
                 }
@@ -176,8 +226,17 @@ public sealed class MapThumbnails : WorldSystem
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            World.Log.Warning($"The picture of {name} cannot be saved: {ex.Message}");
+            return $"it cannot be saved: {ex.Message}";
         }
+
+        return null;
+    }
+
+    // The map's part of a picture's file name, before its key.
+    private static string Stem(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        return name[..name.LastIndexOf('-')];
     }
 
     // "<stem>-<16 hex digits>": one of this map's own pictures, not one of a map whose name starts alike.

@@ -22,11 +22,20 @@ public sealed class MapThumbnailTests : IDisposable
         return world.AddSystem(new MapThumbnails(folder));
     }
 
+    /// <summary>Prepares the pictures of the maps and steps a frame once the drawing is done.</summary>
+    private static async Task PrepareAsync(MapThumbnails pictures, IEnumerable<string> maps)
+    {
+        pictures.Prepare(maps);
+        await pictures.Drawn.WaitAsync(TimeSpan.FromMinutes(2));
+        pictures.World.Step(1f / 60);
+        Assert.False(pictures.IsDrawing);
+    }
+
     [Fact]
-    public void Every_round_map_is_drawn_once_then_taken_from_its_file()
+    public async Task Every_round_map_is_drawn_once_then_taken_from_its_file()
     {
         var first = Pictures(_folder);
-        first.Prepare(RoundMaps.Names);
+        await PrepareAsync(first, RoundMaps.Names);
         foreach (var name in RoundMaps.Names)
         {
             Assert.Equal("drawn", first.Sources[name]);
@@ -41,6 +50,7 @@ public sealed class MapThumbnailTests : IDisposable
 
         var second = Pictures(_folder);
         second.Prepare(RoundMaps.Names);
+        Assert.False(second.IsDrawing);
         foreach (var name in RoundMaps.Names)
         {
             Assert.Equal("cached", second.Sources[name]);
@@ -56,10 +66,10 @@ public sealed class MapThumbnailTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_map_is_drawn_again_and_its_old_picture_goes()
+    public async Task A_changed_map_is_drawn_again_and_its_old_picture_goes()
     {
         var pictures = Pictures(_folder);
-        pictures.Prepare([OldQuarry.Name]);
+        await PrepareAsync(pictures, [OldQuarry.Name]);
         var old = Directory.GetFiles(_folder, "*.png").Single();
 
         // A file whose map content hash no longer matches stands for an earlier version of the map.
@@ -70,7 +80,7 @@ public sealed class MapThumbnailTests : IDisposable
         File.WriteAllBytes(other, [1, 2, 3]);
 
         var again = Pictures(_folder);
-        again.Prepare([OldQuarry.Name]);
+        await PrepareAsync(again, [OldQuarry.Name]);
 
         Assert.Equal("drawn", again.Sources[OldQuarry.Name]);
         Assert.False(File.Exists(stale));
@@ -79,15 +89,15 @@ public sealed class MapThumbnailTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_picture_file_is_drawn_again()
+    public async Task A_damaged_picture_file_is_drawn_again()
     {
         var pictures = Pictures(_folder);
-        pictures.Prepare([OldQuarry.Name]);
+        await PrepareAsync(pictures, [OldQuarry.Name]);
         var file = Directory.GetFiles(_folder, "*.png").Single();
         File.WriteAllBytes(file, [137, 80, 78, 71, 0, 0]);
 
         var again = Pictures(_folder);
-        again.Prepare([OldQuarry.Name]);
+        await PrepareAsync(again, [OldQuarry.Name]);
 
         Assert.Equal("drawn", again.Sources[OldQuarry.Name]);
         Assert.NotNull(again.Get(OldQuarry.Name));

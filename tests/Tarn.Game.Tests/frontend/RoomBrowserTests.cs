@@ -149,10 +149,14 @@ public class RoomBrowserTests
     }
 
     [Fact]
-    public void The_map_list_and_the_selected_map_show_the_pictures_drawn_of_the_maps_or_their_ground_colour_without()
+    public async Task The_map_list_and_the_selected_map_show_the_pictures_drawn_of_the_maps_or_their_ground_colour_without()
     {
-        var (_, lobby) = Menu(new MapThumbnails(folder: null));
-        var pictures = lobby.World.GetSystem<MapThumbnails>()!;
+        // The screen opens before the pictures are drawn and takes each as it arrives.
+        var (world, lobby) = Menu(new MapThumbnails(folder: null));
+        var pictures = world.GetSystem<MapThumbnails>()!;
+        await pictures.Drawn.WaitAsync(TimeSpan.FromMinutes(2));
+        world.Step(1f / 60);
+        world.Step(1f / 60);
         UIImage Picture(int map) => lobby.mapTemplate!.Parent!.Children.First(c => c.Name == map.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Children.First(c => c.Name == CustomLobbySystem.MapPictureName).GetComponent<UIImage>()!;
 

@@ -84,6 +84,7 @@ public static class RoomScreens
             gameModeDropdown = mode,
             hideRoomToggle = hidden,
             maps = [.. RoundMaps.All(world.GetSystem<MapThumbnails>())],
+            pictures = world.GetSystem<MapThumbnails>(),
             listStatusText = status,
         });
         refresh.Clicked += lobby.RefreshServerList;
