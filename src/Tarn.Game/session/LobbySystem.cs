@@ -123,9 +123,9 @@ public sealed class LobbySystem : Component
         }
 
         WritePlayerName();
+        Watch(transport.maxServerPlayers = MaxPlayers(maxPlayersSlider?.Value ?? 0f));
         var map = mapListDropdown.CaptionText;
         transport.serverName = roomNameInputField?.Text ?? string.Empty;
-        transport.maxServerPlayers = MaxPlayers(maxPlayersSlider?.Value ?? 0f);
         transport.extraServerData = RoomDescriptor.SimpleLobbyRoomData(map, version);
         manager.StartHost();
         manager.ServerChangeScene(map);
@@ -209,7 +209,21 @@ public sealed class LobbySystem : Component
     private void Join(Room room)
     {
         WritePlayerName();
+        Watch(room.maxPlayers);
         networkManager?.JoinRound(room);
+    }
+
+    /// <summary>The lobby's part that outlives its scene: it brings a lobby world back after a relay loss.</summary>
+    private void Watch(int players)
+    {
+        if (networkManager is null)
+        {
+            return;
+        }
+
+        var watch = networkManager.Owner.GetComponent<LobbyRelayWatch>() ?? networkManager.Owner.AddComponent<LobbyRelayWatch>();
+        watch.version = version;
+        watch.maxPlayers = players;
     }
 
     private void WritePlayerName() =>

@@ -208,7 +208,9 @@ public sealed partial class TarnNetworkManager
             return;
         }
 
-        if (HasMechanics && mechanics!.CurrentGameMode != GameMode.OPEN_WORLD)
+        // A world the simple lobby opened stays: its watch connects again and opens the room anew.
+        if (HasMechanics && mechanics!.CurrentGameMode != GameMode.OPEN_WORLD
+            && !(mechanics.CurrentGameMode == GameMode.NONE && Owner.GetComponent<LobbyRelayWatch>() is not null))
         {
             mechanics.ExitToMainMenu();
         }
