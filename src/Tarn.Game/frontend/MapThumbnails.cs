@@ -26,7 +26,20 @@ public sealed class MapThumbnails : WorldSystem
     private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
 
     /// <param name="folder">Where the pictures are kept; null keeps them in memory only.</param>
-    public MapThumbnails(string? folder) => _folder = folder;
+    /// <param name="width">The pictures' width in pixels.</param>
+    /// <param name="height">The pictures' height in pixels.</param>
+    public MapThumbnails(string? folder, int width = Width, int height = Height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        _folder = folder;
+        PictureWidth = width;
+        PictureHeight = height;
+    }
+
+    public int PictureWidth { get; }
+
+    public int PictureHeight { get; }
 
     private readonly List<Drawing> _drawing = [];
     private readonly ConcurrentQueue<Finished> _finished = new();
@@ -62,7 +75,7 @@ public sealed class MapThumbnails : WorldSystem
                     continue;
                 }
 
-                var key = Key(shapes);
+                var key = Key(shapes, PictureWidth, PictureHeight);
                 var file = _folder is null ? null : Path.Combine(_folder, FileStem(name) + "-" + key + ".png");
                 if (file is not null && Load(file) is { } cached)
                 {
@@ -108,7 +121,7 @@ public sealed class MapThumbnails : WorldSystem
     {
         try
         {
-            var picture = MapThumbnailRenderer.Render(shapes, Width, Height, drawing.Name);
+            var picture = MapThumbnailRenderer.Render(shapes, PictureWidth, PictureHeight, drawing.Name);
             _finished.Enqueue(new Finished(drawing, picture, file is null ? null : Save(file, picture)));
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OutOfMemoryException)
@@ -125,7 +138,7 @@ public sealed class MapThumbnails : WorldSystem
     }
 
     /// <summary>A short hash of the shapes and of the way they are drawn: equal for equal maps.</summary>
-    public static string Key(IReadOnlyList<MapThumbnailRenderer.Shape> shapes)
+    public static string Key(IReadOnlyList<MapThumbnailRenderer.Shape> shapes, int width = Width, int height = Height)
     {
         ArgumentNullException.ThrowIfNull(shapes);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -137,8 +150,8 @@ public sealed class MapThumbnails : WorldSystem
         }
 
         Add(MapThumbnailRenderer.Version);
-        Add(Width);
-        Add(Height);
+        Add(width);
+        Add(height);
         foreach (var s in shapes)
         {
             Add((float)s.Kind);
@@ -190,13 +203,13 @@ public sealed class MapThumbnails : WorldSystem
             }
 
             var picture = NewsPicture.Decode(File.ReadAllBytes(file), MaxFileBytes);
-            if (picture is { Width: Width, Height: Height })
+            if (picture is not null && picture.Width == PictureWidth && picture.Height == PictureHeight)
             {
                 picture.Name = Path.GetFileNameWithoutExtension(file);
                 return picture;
             }
 
-            World.Log.Warning($"The map picture {file} is not a {Width}x{Height} picture; drawing it again.");
+            World.Log.Warning($"The map picture {file} is not a {PictureWidth}x{PictureHeight} picture; drawing it again.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,7 +19,8 @@ public sealed class MapThumbnailTests : IDisposable
     private static MapThumbnails Pictures(string? folder)
     {
         var world = new World(new WorldOptions { Name = "pictures", Seed = 1, Http = new FakeHttp() });
-        return world.AddSystem(new MapThumbnails(folder));
+        // Small pictures: the drawing is the same at any size, and tests run beside others.
+        return world.AddSystem(new MapThumbnails(folder, 160, 80));
     }
 
     /// <summary>Prepares the pictures of the maps and steps a frame once the drawing is done.</summary>
@@ -40,7 +41,7 @@ public sealed class MapThumbnailTests : IDisposable
         {
             Assert.Equal("drawn", first.Sources[name]);
             var picture = first.Get(name)!;
-            Assert.Equal((MapThumbnails.Width, MapThumbnails.Height), (picture.Width, picture.Height));
+            Assert.Equal((160, 80), (picture.Width, picture.Height));
             // A picture of the map, not a flat colour: many different colours.
             Assert.True(picture.Pixels.ToArray().Distinct().Count() > 50, name + " is drawn with its shapes");
         }
@@ -101,7 +102,7 @@ public sealed class MapThumbnailTests : IDisposable
 
         Assert.Equal("drawn", again.Sources[OldQuarry.Name]);
         Assert.NotNull(again.Get(OldQuarry.Name));
-        Assert.True(new FileInfo(file).Length > 1000);
+        Assert.True(new FileInfo(file).Length > 500);
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public class RoomBrowserTests
     public async Task The_map_list_and_the_selected_map_show_the_pictures_drawn_of_the_maps_or_their_ground_colour_without()
     {
         // The screen opens before the pictures are drawn and takes each as it arrives.
-        var (world, lobby) = Menu(new MapThumbnails(folder: null));
+        var (world, lobby) = Menu(new MapThumbnails(folder: null, 64, 32));
         var pictures = world.GetSystem<MapThumbnails>()!;
         await pictures.Drawn.WaitAsync(TimeSpan.FromMinutes(2));
         world.Step(1f / 60);
