@@ -97,6 +97,7 @@ public sealed class RaylibBackend
             if (_options.FrameLimit is not null)
             {
                 _world.Log.Info(Statistics.Summary());
+                _world.Log.Info(Statistics.PhaseSummary());
             }
         }
     }
@@ -105,20 +106,16 @@ public sealed class RaylibBackend
     {
         var active = new List<SceneObject>();
         var display = new RaylibDisplay(_world.Display);
-        var targetFrameRate = -1;
         var frames = 0;
-        var clock = Stopwatch.StartNew();
-        var frameStart = 0.0;
+        var frameStart = Stopwatch.GetTimestamp();
+
+        // The window's library could hold the frame rate itself, but then its wait would hide inside
+        // the swap; pacing here keeps the frame's work and its spare time apart in the statistics.
+        SetTargetFPS(0);
         while (!WindowShouldClose() && !_world.Platform.QuitRequested)
         {
-            if (_world.Time.TargetFrameRate != targetFrameRate)
-            {
-                targetFrameRate = _world.Time.TargetFrameRate;
-                SetTargetFPS(Math.Max(0, targetFrameRate));
-            }
-
             // The first frame has no measured time yet; give it one frame's worth.
-            var dt = frames == 0 ? 1f / Math.Max(1, targetFrameRate) : GetFrameTime();
+            var dt = frames == 0 ? 1f / Math.Max(1, _world.Time.TargetFrameRate) : GetFrameTime();
             _world.Step(dt);
             Input.ApplyCursor(_world.Input);
             if (frames == 0 && !Input.MouseEventsAttached)
@@ -127,6 +124,7 @@ public sealed class RaylibBackend
             }
 
             display.Sync();
+            var stepped = Stopwatch.GetTimestamp();
 
             var width = GetScreenWidth();
             var height = GetScreenHeight();
@@ -134,9 +132,11 @@ public sealed class RaylibBackend
             scene.Draw(_world, width, height);
             ShapesDrawn += scene.ShapesDrawn;
             MeshDraws += scene.MeshDraws;
+            var drawn = Stopwatch.GetTimestamp();
             scene.CollectActive(_world, active);
             ui.Draw(active, width, height);
             overlay.Frame(frames == 0 ? 0 : GetFrameTime(), scene.MeshDraws, scene.Triangles);
+            var uiDrawn = Stopwatch.GetTimestamp();
             frames++;
             var last = _options.FrameLimit is { } limit && frames >= limit;
             if (last && _options.ScreenshotPath is { } path)
@@ -149,9 +149,19 @@ public sealed class RaylibBackend
             }
 
             EndDrawing();
-            var now = clock.Elapsed.TotalSeconds;
-            Statistics.Record(now - frameStart, scene.MeshDraws, scene.Triangles);
-            frameStart = now;
+            var presented = Stopwatch.GetTimestamp();
+            if (_world.Time.TargetFrameRate is > 0 and var cap)
+            {
+                WaitUntil(frameStart + (long)(Stopwatch.Frequency / (double)cap));
+            }
+
+            var end = Stopwatch.GetTimestamp();
+            Statistics.Record(
+                Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds,
+                scene.MeshDraws,
+                scene.Triangles,
+                new FramePhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, uiDrawn), Ms(uiDrawn, presented), Ms(presented, end)));
+            frameStart = end;
             if (last)
             {
                 break;
@@ -159,6 +169,18 @@ public sealed class RaylibBackend
         }
 
         return BackendResult.Completed(frames, null);
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>Waits until the moment with the window library's own wait, which sleeps most of the stretch and spins the last of it.</summary>
+    private static void WaitUntil(long timestamp)
+    {
+        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), timestamp).TotalSeconds;
+        if (left > 0)
+        {
+            WaitTime(left);
+        }
     }
 
     private bool SaveScreenshot(string path)

@@ -15,6 +15,8 @@ public sealed class FrameStatistics(int capacity = 4096)
 
     private readonly List<double> _frameMs = new(capacity);
     private double _elapsed;
+    private FramePhases _phaseSums;
+    private int _phaseFrames;
 
     /// <summary>Seconds since the first recorded frame began.</summary>
     public double Elapsed => _elapsed;
@@ -25,6 +27,18 @@ public sealed class FrameStatistics(int capacity = 4096)
 
     /// <summary>Frames measured so far: those that began after the warm-up second.</summary>
     public int MeasuredFrames => _elapsed >= ShortestMeasuredRun ? _frameMs.Count : 0;
+
+    /// <summary>Adds one frame that took <paramref name="seconds"/> and drew as counted, with where its time went.</summary>
+    public void Record(double seconds, int drawCalls, long triangles, in FramePhases phases)
+    {
+        if (_elapsed >= WarmUpSeconds)
+        {
+            _phaseSums += phases;
+            _phaseFrames++;
+        }
+
+        Record(seconds, drawCalls, triangles);
+    }
 
     /// <summary>Adds one frame that took <paramref name="seconds"/> and drew as counted.</summary>
     public void Record(double seconds, int drawCalls, long triangles)
@@ -79,6 +93,18 @@ public sealed class FrameStatistics(int capacity = 4096)
             var rank = (int)Math.Ceiling(0.95 * sorted.Length);
             return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
         }
+    }
+
+    /// <summary>The mean of each part of the measured frames that were recorded with their parts, in milliseconds.</summary>
+    public FramePhases MeanPhases => MeasuredFrames == 0 || _phaseFrames == 0 ? default : _phaseSums * (1.0 / _phaseFrames);
+
+    /// <summary>"frame phases: step_ms=A draw_ms=B ui_ms=C present_ms=D idle_ms=E", the mean of each part of a measured frame.</summary>
+    public string PhaseSummary()
+    {
+        var p = MeanPhases;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"frame phases: step_ms={p.StepMs:F2} draw_ms={p.DrawMs:F2} ui_ms={p.UiMs:F2} present_ms={p.PresentMs:F2} idle_ms={p.IdleMs:F2}");
     }
 
     /// <summary>"frame stats: frames=N mean_ms=X p95_ms=Y draw_calls=Z triangles=T".</summary>
