@@ -2,8 +2,8 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// The scene's one surface shader, drawn instanced: each instance brings its transform, colour,
-/// emission and smoothness; each batch names the frame's point and spot lights that reach its
-/// instances (chosen on the CPU, up to eight), so every pixel of a batch loops over the same lights. Lambert from one directional light and those lights, an ambient
+/// emission and smoothness; each batch brings the point and spot lights that reach its instances
+/// (chosen on the CPU, up to eight), so every pixel of a batch loops over the same lights. Lambert from one directional light and those lights, an ambient
 /// term, baked light from a lightmap seen from above, a soft highlight and a sky reflection on smooth
 /// surfaces, emission, and fog by distance from the eye (linear or exponential). The world's strength
 /// scales the light of the world (ambient, sun, baked, reflection); the local lights keep theirs, so a
@@ -75,7 +75,6 @@ internal static class LitShaderSource
         uniform vec3 skyColor;
         uniform float worldStrength;
         uniform int batchLightCount;
-        uniform int batchLights[8];
         uniform vec3 lightPos[8];
         uniform vec3 lightColors[8];
         uniform float lightRange[8];
@@ -124,9 +123,11 @@ internal static class LitShaderSource
 
             vec3 diffuse = world * worldStrength;
             vec3 shine = glossy ? highlight(n, l, v, lightColor) * worldStrength : vec3(0.0);
-            for (int k = 0; k < batchLightCount; k++)
+            // The batch's own lights, first to last: a loop of fixed length that the shader compiler
+            // can unroll, over arrays read at fixed places.
+            for (int i = 0; i < 8; i++)
             {
-                int i = batchLights[k];
+                if (i >= batchLightCount) break;
                 vec3 toLight = lightPos[i] - fragPosition;
                 float range = max(lightRange[i], 0.001);
                 float dist2 = dot(toLight, toLight);

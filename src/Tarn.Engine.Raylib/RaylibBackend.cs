@@ -32,6 +32,8 @@ public sealed class RaylibBackend
     /// <summary>Frame times, draw calls and triangles of the run; its summary is logged at exit of a run with a frame limit.</summary>
     public FrameStatistics Statistics { get; } = new();
 
+    private TimeSpan? _cpuAtWarmUp;
+
     /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached.</summary>
     public BackendResult Run()
     {
@@ -97,7 +99,10 @@ public sealed class RaylibBackend
             if (_options.FrameLimit is not null)
             {
                 _world.Log.Info(Statistics.Summary());
-                _world.Log.Info(Statistics.PhaseSummary());
+                double? cpu = _cpuAtWarmUp is { } start && Statistics.MeasuredFrames > 0
+                    ? (ProcessorTime() - start).TotalMilliseconds / Statistics.MeasuredFrames
+                    : null;
+                _world.Log.Info(Statistics.PhaseSummary(cpu));
             }
         }
     }
@@ -162,6 +167,12 @@ public sealed class RaylibBackend
                 scene.Triangles,
                 new FramePhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, uiDrawn), Ms(uiDrawn, presented), Ms(presented, end)));
             frameStart = end;
+            if (_cpuAtWarmUp is null && Statistics.Elapsed >= FrameStatistics.WarmUpSeconds && _options.FrameLimit is not null)
+            {
+                // The frames measured from here on are those after the warm-up.
+                _cpuAtWarmUp = ProcessorTime();
+            }
+
             if (last)
             {
                 break;
@@ -169,6 +180,12 @@ public sealed class RaylibBackend
         }
 
         return BackendResult.Completed(frames, null);
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

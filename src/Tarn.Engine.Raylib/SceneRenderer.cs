@@ -29,7 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightRanges = new float[LitShaderSource.MaxLights];
     private readonly Vector3[] _spotDirections = new Vector3[LitShaderSource.MaxLights];
     private readonly Vector2[] _spotCosines = new Vector2[LitShaderSource.MaxLights];
-    private readonly int[] _batchLights = new int[LitShaderSource.MaxLights];
+    private readonly Vector3[] _batchPositions = new Vector3[LitShaderSource.MaxLights];
+    private readonly Vector3[] _batchColors = new Vector3[LitShaderSource.MaxLights];
+    private readonly float[] _batchRanges = new float[LitShaderSource.MaxLights];
+    private readonly Vector3[] _batchSpotDirections = new Vector3[LitShaderSource.MaxLights];
+    private readonly Vector2[] _batchSpotCosines = new Vector2[LitShaderSource.MaxLights];
     private readonly TextureCache _textures = new();
     private readonly EffectRenderer _effects = new();
     private readonly PostProcessor _post = new();
@@ -350,15 +354,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lights = 0;
         for (var mask = key.LightMask; mask != 0; mask &= mask - 1)
         {
-            _batchLights[lights++] = BitOperations.TrailingZeroCount(mask);
+            var light = BitOperations.TrailingZeroCount(mask);
+            _batchPositions[lights] = _lightPositions[light];
+            _batchColors[lights] = _lightColors[light];
+            _batchRanges[lights] = _lightRanges[light];
+            _batchSpotDirections[lights] = _spotDirections[light];
+            _batchSpotCosines[lights] = _spotCosines[light];
+            lights++;
         }
 
         Rlgl.SetUniform(_loc.BatchLightCount, &lights, (int)ShaderUniformDataType.Int, 1);
         if (lights > 0)
         {
-            fixed (int* p = _batchLights)
+            fixed (Vector3* p = _batchPositions)
             {
-                Rlgl.SetUniform(_loc.BatchLights, p, (int)ShaderUniformDataType.Int, lights);
+                Rlgl.SetUniform(_loc.LightPos, p, (int)ShaderUniformDataType.Vec3, lights);
+            }
+
+            fixed (Vector3* p = _batchColors)
+            {
+                Rlgl.SetUniform(_loc.LightColors, p, (int)ShaderUniformDataType.Vec3, lights);
+            }
+
+            fixed (float* p = _batchRanges)
+            {
+                Rlgl.SetUniform(_loc.LightRange, p, (int)ShaderUniformDataType.Float, lights);
+            }
+
+            fixed (Vector3* p = _batchSpotDirections)
+            {
+                Rlgl.SetUniform(_loc.SpotDir, p, (int)ShaderUniformDataType.Vec3, lights);
+            }
+
+            fixed (Vector2* p = _batchSpotCosines)
+            {
+                Rlgl.SetUniform(_loc.SpotCos, p, (int)ShaderUniformDataType.Vec2, lights);
             }
         }
 
@@ -459,31 +489,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_loc.Ambient, ambient);
         SetVec3(_loc.SkyColor, sky);
         Rlgl.SetUniform(_loc.WorldStrength, &strength, (int)ShaderUniformDataType.Float, 1);
-        fixed (Vector3* p = _lightPositions)
-        {
-            Rlgl.SetUniform(_loc.LightPos, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        }
-
-        fixed (Vector3* p = _lightColors)
-        {
-            Rlgl.SetUniform(_loc.LightColors, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        }
-
-        fixed (float* p = _lightRanges)
-        {
-            Rlgl.SetUniform(_loc.LightRange, p, (int)ShaderUniformDataType.Float, LitShaderSource.MaxLights);
-        }
-
-        fixed (Vector3* p = _spotDirections)
-        {
-            Rlgl.SetUniform(_loc.SpotDir, p, (int)ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        }
-
-        fixed (Vector2* p = _spotCosines)
-        {
-            Rlgl.SetUniform(_loc.SpotCos, p, (int)ShaderUniformDataType.Vec2, LitShaderSource.MaxLights);
-        }
-
         var fogMode = !settings.FogEnabled ? 0 : settings.FogMode switch
         {
             FogMode.Exponential => 2,
@@ -562,7 +567,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int SkyColor { get; } = GetShaderLocation(shader, "skyColor");
         public int WorldStrength { get; } = GetShaderLocation(shader, "worldStrength");
         public int BatchLightCount { get; } = GetShaderLocation(shader, "batchLightCount");
-        public int BatchLights { get; } = GetShaderLocation(shader, "batchLights");
         public int LightPos { get; } = GetShaderLocation(shader, "lightPos");
         public int LightColors { get; } = GetShaderLocation(shader, "lightColors");
         public int LightRange { get; } = GetShaderLocation(shader, "lightRange");

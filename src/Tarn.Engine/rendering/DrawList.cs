@@ -93,6 +93,15 @@ public sealed class DrawList
     /// </summary>
     public const float CoarseBelow = 0.04f;
 
+    /// <summary>The longest side, in world units, of a piece of a big untextured box or plane, which is drawn piece by piece.</summary>
+    public const float ChunkSize = 8f;
+
+    /// <summary>How far, in world units, neighbouring pieces of a chunked box reach into each other.</summary>
+    public const float ChunkOverlap = 0.01f;
+
+    /// <summary>The most pieces one renderer is drawn as; a bigger one takes bigger pieces.</summary>
+    public const int MostChunks = 256;
+
     private readonly Dictionary<DrawKey, DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _batches = [];
     private readonly List<DrawBatch> _used = [];
@@ -162,6 +171,20 @@ public sealed class DrawList
                 }
 
                 var model = o.LocalToWorld;
+                if (IsChunked(renderer, model, out var pieces))
+                {
+                    if (AddChunks(renderer, model, pieces, frustum, lightLimit, eyePosition))
+                    {
+                        Drawn++;
+                    }
+                    else
+                    {
+                        Culled++;
+                    }
+
+                    continue;
+                }
+
                 var (center, radius) = DrawBounds.Sphere(renderer.Shape, model);
                 if (!frustum.Sees(center, radius))
                 {
@@ -202,7 +225,10 @@ public sealed class DrawList
             Color = new Vector4(color.R, color.G, color.B, color.A),
             EmissionSmoothness = new Vector4(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B, Math.Clamp(material.Smoothness, 0f, 1f)),
         };
-        var count = LightSelection.ChooseFor(_lights, center, radius, _objectLights.AsSpan(0, lightLimit));
+        var chosen = _objectLights.AsSpan(0, lightLimit);
+        var count = renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane
+            ? LightSelection.ChooseForBox(_lights, model, renderer.Shape == PrimitiveShape.Plane, chosen)
+            : LightSelection.ChooseFor(_lights, center, radius, chosen);
         var lights = 0;
         for (var i = 0; i < count; i++)
         {
@@ -240,6 +266,108 @@ public sealed class DrawList
         // By the centre's distance: a floor or a long wall, mostly hidden by what stands on it or in
         // front of it, comes late.
         batch.Add(instance, distance);
+    }
+
+    /// <summary>
+    /// Whether the renderer is a big solid untextured box or plane, drawn as pieces of at most
+    /// <see cref="ChunkSize"/> along each side (<paramref name="pieces"/> along its x, y and z): a
+    /// floor or a long wall is then culled piece by piece, and each piece takes only the lights that
+    /// reach it, where the whole would loop over every light near any part of it in every pixel. A
+    /// textured one stays whole, as its texture spans each face once.
+    /// </summary>
+    private static bool IsChunked(MeshRenderer renderer, in Matrix4x4 model, out (int X, int Y, int Z) pieces)
+    {
+        pieces = (1, 1, 1);
+        var material = renderer.SharedMaterial;
+        if (renderer.Shape is not (PrimitiveShape.Box or PrimitiveShape.Plane) || material.MainTexture is not null || material.SurfaceColor.A < 0.999f)
+        {
+            return false;
+        }
+
+        var x = Pieces(new Vector3(model.M11, model.M12, model.M13).Length());
+        var y = renderer.Shape == PrimitiveShape.Plane ? 1 : Pieces(new Vector3(model.M21, model.M22, model.M23).Length());
+        var z = Pieces(new Vector3(model.M31, model.M32, model.M33).Length());
+        while (x * y * z > MostChunks)
+        {
+            // A huge box takes bigger pieces rather than thousands of them.
+            if (x >= y && x >= z)
+            {
+                x = (x + 1) / 2;
+            }
+            else if (y >= z)
+            {
+                y = (y + 1) / 2;
+            }
+            else
+            {
+                z = (z + 1) / 2;
+            }
+        }
+
+        pieces = (x, y, z);
+        return x * y * z > 1;
+    }
+
+    private static int Pieces(float length) =>
+        float.IsFinite(length) ? Math.Clamp((int)MathF.Ceiling((length / ChunkSize) - 0.001f), 1, MostChunks) : 1;
+
+    /// <summary>
+    /// Adds the pieces of a chunked renderer that the view sees; false when it sees none. Neighbouring
+    /// pieces overlap by <see cref="ChunkOverlap"/>, so that no rounding in the transforms can open a
+    /// crack between them; the box's own outside stays where it was.
+    /// </summary>
+    private bool AddChunks(MeshRenderer renderer, in Matrix4x4 model, (int X, int Y, int Z) pieces, in ViewFrustum frustum, int lightLimit, Vector3 eye)
+    {
+        var ax = new Vector3(model.M11, model.M12, model.M13);
+        var ay = new Vector3(model.M21, model.M22, model.M23);
+        var az = new Vector3(model.M31, model.M32, model.M33);
+        var ex = ChunkOverlap / Math.Max(ax.Length(), 1e-6f);
+        var ey = ChunkOverlap / Math.Max(ay.Length(), 1e-6f);
+        var ez = ChunkOverlap / Math.Max(az.Length(), 1e-6f);
+        var chunk = model;
+        var seen = false;
+        for (var i = 0; i < pieces.X; i++)
+        {
+            var (x0, x1) = Span(i, pieces.X, ex);
+            for (var j = 0; j < pieces.Y; j++)
+            {
+                var (y0, y1) = Span(j, pieces.Y, ey);
+                for (var k = 0; k < pieces.Z; k++)
+                {
+                    var (z0, z1) = Span(k, pieces.Z, ez);
+                    var center = model.Translation + ((((x0 + x1) * 0.5f) - 0.5f) * ax) + ((((y0 + y1) * 0.5f) - 0.5f) * ay) + ((((z0 + z1) * 0.5f) - 0.5f) * az);
+                    SetAxes(ref chunk, ax * (x1 - x0), ay * (y1 - y0), az * (z1 - z0));
+                    chunk.Translation = center;
+                    var radius = DrawBounds.Sphere(renderer.Shape, chunk).Radius;
+                    if (!frustum.Sees(center, radius))
+                    {
+                        continue;
+                    }
+
+                    seen = true;
+                    Add(renderer, chunk, center, radius, lightLimit, eye);
+                }
+            }
+        }
+
+        return seen;
+    }
+
+    /// <summary>Where piece <paramref name="i"/> of <paramref name="n"/> runs along a side from 0 to 1, widened by <paramref name="overlap"/> into its neighbours.</summary>
+    private static (float From, float To) Span(int i, int n, float overlap) =>
+        (i == 0 ? 0f : Math.Max(0f, ((float)i / n) - overlap), i == n - 1 ? 1f : Math.Min(1f, ((float)(i + 1) / n) + overlap));
+
+    private static void SetAxes(ref Matrix4x4 m, Vector3 x, Vector3 y, Vector3 z)
+    {
+        m.M11 = x.X;
+        m.M12 = x.Y;
+        m.M13 = x.Z;
+        m.M21 = y.X;
+        m.M22 = y.Y;
+        m.M23 = y.Z;
+        m.M31 = z.X;
+        m.M32 = z.Y;
+        m.M33 = z.Z;
     }
 
     private void CollectLights(IReadOnlyList<SceneObject> active, Vector3 eye)

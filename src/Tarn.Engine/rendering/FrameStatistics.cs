@@ -98,13 +98,18 @@ public sealed class FrameStatistics(int capacity = 4096)
     /// <summary>The mean of each part of the measured frames that were recorded with their parts, in milliseconds.</summary>
     public FramePhases MeanPhases => MeasuredFrames == 0 || _phaseFrames == 0 ? default : _phaseSums * (1.0 / _phaseFrames);
 
-    /// <summary>"frame phases: step_ms=A draw_ms=B ui_ms=C present_ms=D idle_ms=E", the mean of each part of a measured frame.</summary>
-    public string PhaseSummary()
+    /// <summary>
+    /// "frame phases: step_ms=A draw_ms=B ui_ms=C present_ms=D idle_ms=E", the mean of each part of a
+    /// measured frame, then " cpu_ms=F" when the process's processor time per measured frame is given
+    /// (every thread's: a software renderer's rasterising threads count there, not in the frame's parts).
+    /// </summary>
+    public string PhaseSummary(double? cpuMsPerFrame = null)
     {
         var p = MeanPhases;
-        return string.Create(
+        var line = string.Create(
             CultureInfo.InvariantCulture,
             $"frame phases: step_ms={p.StepMs:F2} draw_ms={p.DrawMs:F2} ui_ms={p.UiMs:F2} present_ms={p.PresentMs:F2} idle_ms={p.IdleMs:F2}");
+        return cpuMsPerFrame is { } cpu ? string.Create(CultureInfo.InvariantCulture, $"{line} cpu_ms={cpu:F2}") : line;
     }
 
     /// <summary>"frame stats: frames=N mean_ms=X p95_ms=Y draw_calls=Z triangles=T".</summary>

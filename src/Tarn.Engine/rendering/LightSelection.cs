@@ -71,6 +71,53 @@ public static class LightSelection
         return count;
     }
 
+    /// <summary>
+    /// Like <see cref="ChooseFor"/> for a box (or a plane, which is a box without height) drawn with
+    /// this object-to-world matrix, tested against the box itself rather than a sphere around it: a
+    /// light is taken only when its reach touches the box, so a long wall or a floor takes only the
+    /// lights that can light some part of it. A sheared box is tested by its sphere.
+    /// </summary>
+    public static int ChooseForBox(IReadOnlyList<Light> frameLights, in Matrix4x4 box, bool flat, Span<int> indices)
+    {
+        ArgumentNullException.ThrowIfNull(frameLights);
+        var x = new Vector3(box.M11, box.M12, box.M13);
+        var y = new Vector3(box.M21, box.M22, box.M23);
+        var z = new Vector3(box.M31, box.M32, box.M33);
+        var lx = x.Length();
+        var ly = y.Length();
+        var lz = z.Length();
+        if (lx < 1e-6f || lz < 1e-6f)
+        {
+            return ChooseFor(frameLights, box.Translation, 0.8661f * MathF.Max(lx, MathF.Max(ly, lz)), indices);
+        }
+
+        var ux = x / lx;
+        var uz = z / lz;
+        var uy = ly < 1e-6f ? Vector3.Normalize(Vector3.Cross(uz, ux)) : y / ly;
+        if (MathF.Abs(Vector3.Dot(ux, uy)) > 1e-3f || MathF.Abs(Vector3.Dot(uy, uz)) > 1e-3f || MathF.Abs(Vector3.Dot(uz, ux)) > 1e-3f)
+        {
+            return ChooseFor(frameLights, box.Translation, 0.5f * (lx + ly + lz), indices);
+        }
+
+        var half = new Vector3(lx, flat ? 0f : ly, lz) * 0.5f;
+        var center = box.Translation;
+        var count = 0;
+        for (var i = 0; i < frameLights.Count && count < indices.Length; i++)
+        {
+            var light = frameLights[i];
+            var d = light.Owner.Position - center;
+            var outside = Vector3.Max(
+                new Vector3(MathF.Abs(Vector3.Dot(d, ux)), MathF.Abs(Vector3.Dot(d, uy)), MathF.Abs(Vector3.Dot(d, uz))) - half,
+                Vector3.Zero);
+            if (outside.LengthSquared() < light.Range * light.Range)
+            {
+                indices[count++] = i;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>How far the eye is from the edge of the light's reach; negative inside it.</summary>
     public static float Reach(Light light, Vector3 eye) => Vector3.Distance(light.Owner.Position, eye) - light.Range;
 }

@@ -136,6 +136,88 @@ public sealed class DrawListTests : WorldTest
         Assert.Equal(far.Owner.LocalToWorld, Assert.Single(_list.Batches, b => b.Key.LightMask == 0).Instances[0].Model);
     }
 
+    [Fact]
+    public void A_big_floor_is_drawn_as_pieces_that_cover_it_culled_and_lit_piece_by_piece()
+    {
+        // A 64 × 0.5 × 64 floor under the eye, which stands in its middle looking along +Z.
+        var floor = Solid("Floor", PrimitiveShape.Box, new Vector3(0f, -1f, 0f));
+        floor.Owner.LocalScale = new Vector3(64f, 0.5f, 64f);
+        var lamp = World.CreateObject("Lamp");
+        lamp.Position = new Vector3(0f, 1f, 20f);
+        lamp.AddComponent(new Light { Type = LightType.Point, Range = 6f });
+        Build();
+
+        Assert.Equal(1, _list.Drawn);
+        var pieces = Pieces();
+        // Of the 8 × 8 pieces the half behind the eye is left out, and so are those beside the view.
+        Assert.InRange(pieces.Count, 8, 40);
+        Assert.All(pieces, p => Assert.True(p.Center.Z > -8f, $"a piece at {p.Center} behind the eye is drawn"));
+        // Each piece is at most a chunk long, lies in the floor's slab, and only those near the lamp take it.
+        Assert.All(pieces, p => Assert.InRange(p.Size.X, DrawList.ChunkSize - 0.1f, DrawList.ChunkSize + (2 * DrawList.ChunkOverlap)));
+        Assert.All(pieces, p => Assert.Equal(0.5f, p.Size.Y, 3));
+        var lit = pieces.Where(p => p.Lit).ToList();
+        Assert.NotEmpty(lit);
+        Assert.All(lit, p => Assert.True(Vector2.Distance(new Vector2(p.Center.X, p.Center.Z), new Vector2(0f, 20f)) < 6f + DrawList.ChunkSize, $"{p.Center} is out of the lamp's reach"));
+        Assert.Contains(pieces, p => !p.Lit);
+
+        // Turned round, the eye sees the other half, and the pieces together still span the floor's width.
+        _camera.Owner.EulerAngles = new Vector3(0f, 180f, 0f);
+        Build();
+        pieces = Pieces();
+        Assert.All(pieces, p => Assert.True(p.Center.Z < 8f));
+        Assert.Equal(-32f, pieces.Min(p => p.Center.X - (p.Size.X / 2f)), 3);
+        Assert.Equal(32f, pieces.Max(p => p.Center.X + (p.Size.X / 2f)), 3);
+    }
+
+    [Fact]
+    public void A_long_gate_drawn_in_pieces_that_swings_open_or_is_taken_away_shows_so_in_the_next_frame()
+    {
+        // A gate 24 wide ahead of the eye, hinged at its left end.
+        var hinge = World.CreateObject("Hinge");
+        hinge.Position = new Vector3(-12f, 0f, 20f);
+        var gate = Solid("Gate", PrimitiveShape.Box, Vector3.Zero);
+        gate.Owner.SetParent(hinge);
+        gate.Owner.LocalPosition = new Vector3(12f, 0f, 0f);
+        gate.Owner.LocalScale = new Vector3(24f, 3f, 0.3f);
+        Build();
+        var closed = Pieces();
+        Assert.Equal(3, closed.Count);
+        Assert.All(closed, p => Assert.Equal(20f, p.Center.Z, 3));
+
+        // Swung open a quarter turn, it runs along z from the hinge.
+        hinge.EulerAngles = new Vector3(0f, -90f, 0f);
+        Build();
+        var open = Pieces();
+        Assert.Equal(3, open.Count);
+        Assert.All(open, p => Assert.Equal(-12f, p.Center.X, 3));
+        var along = gate.Owner.Right;
+        Assert.Equal([-8f, 0f, 8f], open.Select(p => MathF.Round(Vector3.Dot(p.Center - gate.Owner.Position, along))).Order());
+
+        gate.Color = new Color(0.2f, 0.8f, 0.2f);
+        Build();
+        Assert.All(_list.Batches.SelectMany(b => b.Instances.ToArray()), i => Assert.Equal(new Vector4(0.2f, 0.8f, 0.2f, 1f), i.Color));
+
+        gate.Owner.SetActive(false);
+        Build();
+        Assert.Empty(_list.Batches);
+        Assert.Equal(0, _list.Drawn);
+    }
+
+    [Fact]
+    public void A_big_box_stays_whole_when_it_is_textured_or_see_through()
+    {
+        var textured = Solid("Painted wall", PrimitiveShape.Box, new Vector3(0f, 0f, 30f));
+        textured.SharedMaterial = new Material("Bricks") { MainTexture = Texture.Solid(Color.White, "Bricks") };
+        textured.Owner.LocalScale = new Vector3(40f, 4f, 0.5f);
+        var glass = Solid("Glass wall", PrimitiveShape.Box, new Vector3(0f, 0f, 40f));
+        glass.Owner.LocalScale = new Vector3(40f, 4f, 0.5f);
+        glass.Color = new Color(0.5f, 0.7f, 1f, 0.4f);
+        Build();
+
+        Assert.Equal(textured.Owner.LocalToWorld, Assert.Single(Assert.Single(_list.Batches).Instances.ToArray()).Model);
+        Assert.Equal("Glass wall", Assert.Single(_list.Transparent).Renderer.Owner.Name);
+    }
+
     [Theory]
     [InlineData(PrimitiveShape.Sphere, 5f, false)]
     [InlineData(PrimitiveShape.Sphere, 60f, true)]
@@ -156,6 +238,10 @@ public sealed class DrawListTests : WorldTest
         {
             Solid($"Crate {i}", i % 2 == 0 ? PrimitiveShape.Box : PrimitiveShape.Capsule, new Vector3(i % 10, 0f, 5f + (i / 10))).Color = new Color(i / 200f, 0.5f, 0.5f, i % 7 == 0 ? 0.5f : 1f);
         }
+
+        // A floor drawn in pieces, under a lamp.
+        Solid("Floor", PrimitiveShape.Box, new Vector3(0f, -1f, 20f)).Owner.LocalScale = new Vector3(80f, 0.5f, 80f);
+        World.CreateObject("Lamp").AddComponent(new Light { Type = LightType.Point, Range = 8f }).Owner.Position = new Vector3(0f, 1f, 10f);
 
         Build();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -201,6 +287,13 @@ public sealed class DrawListTests : WorldTest
             Walk(child);
         }
     }
+
+    /// <summary>The drawn boxes' centres and sizes, and whether each takes a light.</summary>
+    private List<(Vector3 Center, Vector3 Size, bool Lit)> Pieces() =>
+        [.. _list.Batches.Where(b => b.Key.Shape == PrimitiveShape.Box).SelectMany(b => b.Instances.ToArray().Select(i => (
+            i.Model.Translation,
+            new Vector3(new Vector3(i.Model.M11, i.Model.M12, i.Model.M13).Length(), new Vector3(i.Model.M21, i.Model.M22, i.Model.M23).Length(), new Vector3(i.Model.M31, i.Model.M32, i.Model.M33).Length()),
+            b.Key.LightMask != 0)))];
 
     private DrawBatch Batch(PrimitiveShape shape) => _list.Batches.Single(b => b.Key.Shape == shape);
 

@@ -23,6 +23,26 @@ public sealed class FrameStatisticsTests
         Assert.Equal("frame stats: frames=101 mean_ms=11.78 p95_ms=40.00 draw_calls=7 triangles=8", stats.Summary());
     }
 
+    [Fact]
+    public void The_phase_line_gives_the_mean_of_each_part_of_the_measured_frames_only()
+    {
+        var stats = new FrameStatistics();
+        // The warm-up second's frames are slow in every part; the measured ones are not.
+        for (var i = 0; i < 8; i++)
+        {
+            stats.Record(0.125, 1, 1, new FramePhases(10, 20, 30, 40, 0));
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            stats.Record(0.016, 1, 1, i % 2 == 0 ? new FramePhases(1, 2, 0.5, 9, 3.5) : new FramePhases(1, 4, 0.5, 7, 3.5));
+        }
+
+        Assert.Equal("frame phases: step_ms=1.00 draw_ms=3.00 ui_ms=0.50 present_ms=8.00 idle_ms=3.50", stats.PhaseSummary());
+        Assert.EndsWith(" idle_ms=3.50 cpu_ms=31.25", stats.PhaseSummary(31.25));
+        Assert.Equal(12.5, stats.MeanPhases.WorkMs, 6);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -57,4 +57,47 @@ public sealed class LightSelectionTests : WorldTest
 
         Assert.Equal(["Big", "Small"], chosen.Select(l => l.Name));
     }
+
+    public static TheoryData<string, Vector3, float, bool> BoxCases => new()
+    {
+        // A 20 × 1 × 20 floor at the origin, or a plane of that size where the case says so.
+        { "above the middle, out of reach, though inside the sphere around the floor", new Vector3(0f, 12f, 0f), 10f, false },
+        { "above the middle, in reach", new Vector3(0f, 9f, 0f), 10f, true },
+        { "beside an edge, in reach", new Vector3(14f, 0f, 0f), 5f, true },
+        { "off a corner, where the sphere reaches but the floor does not", new Vector3(14f, 0f, 14f), 5f, false },
+        { "plane: above it by its range, as far as a box's top is not", new Vector3(0f, 3f, 0f), 2.9f, false },
+        { "plane: just inside its range", new Vector3(0f, 2.8f, 0f), 2.9f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void A_box_takes_the_lights_whose_reach_touches_the_box_itself(string where, Vector3 at, float range, bool taken)
+    {
+        var light = Add(where, LightType.Point, 0f, range);
+        light.Owner.Position = at;
+        var flat = where.StartsWith("plane", StringComparison.Ordinal);
+        var box = Matrix4x4.CreateScale(20f, 1f, 20f);
+        Span<int> chosen = stackalloc int[4];
+
+        var count = LightSelection.ChooseForBox([light], box, flat, chosen);
+
+        Assert.Equal(taken, count == 1);
+    }
+
+    [Fact]
+    public void A_turned_wall_is_tested_along_its_own_length()
+    {
+        // A wall 20 long, 3 high and thin, turned a quarter so that it runs along z.
+        var wall = Matrix4x4.CreateScale(20f, 3f, 0.3f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(5f, 1.5f, 0f);
+        var nearItsEnd = Add("Near its end", LightType.Point, 0f, 2f);
+        nearItsEnd.Owner.Position = new Vector3(5f, 1.5f, 11f);
+        var offItsSide = Add("Off its side, where it would reach had it not turned", LightType.Point, 0f, 2f);
+        offItsSide.Owner.Position = new Vector3(14f, 1.5f, 0f);
+        Span<int> chosen = stackalloc int[4];
+
+        var count = LightSelection.ChooseForBox([offItsSide, nearItsEnd], wall, flat: false, chosen);
+
+        Assert.Equal(1, count);
+        Assert.Equal(1, chosen[0]);
+    }
 }
