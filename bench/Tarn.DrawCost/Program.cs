@@ -12,7 +12,9 @@ using Tarn.Game;
 // non-player characters, all walking, seen from above. --scene CollectDemo --map MAP: a collect
 // round on a map, hosted alone. --scene InvasionDemo: the open world with its invasion of twenty.
 // Options: --seconds N (measured, after 2 s of warm-up), --width, --height, --quality 0-3 (the level;
-// its multisampling is taken), --antialiasing off, --screenshot PATH (draws 180 frames, saves the last).
+// its multisampling is taken), --render-scale S (the share of the resolution the scene is drawn at,
+// as the frame-rate optimiser sets it), --antialiasing off, --screenshot PATH (draws 180 frames,
+// saves the last).
 var seconds = 5.0;
 var width = 1280;
 var height = 720;
@@ -21,6 +23,7 @@ var antialiasing = true;
 var scene = "crowd";
 var map = OldQuarry.Name;
 var quality = QualitySettings.Default;
+var renderScale = 1f;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -33,6 +36,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--scene": scene = args[i + 1]; break;
         case "--map": map = args[i + 1]; break;
         case "--quality": quality = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--render-scale": renderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"Unknown option {args[i]}."); return 2;
     }
 }
@@ -73,6 +77,8 @@ else
 
 world.Time.TargetFrameRate = 0;
 world.Quality.Level = quality;
+world.Quality.AdaptToFrameRate = false;
+world.Display.RenderScale = renderScale;
 var timer = world.AddSystem(new FrameTimer { Crowd = crowd, MeasureSeconds = screenshot is null ? seconds : double.MaxValue });
 var backend = new RaylibBackend(world, new BackendOptions
 {
@@ -98,7 +104,7 @@ if (crowd is not null)
     output.WriteLine($"actors with a model: {crowd.ShownActors()}");
 }
 
-output.WriteLine($"scene: {scene}{(scene == "crowd" ? string.Empty : $" on {world.CurrentSceneName}")}, quality {world.Quality.Current.Name}");
+output.WriteLine($"scene: {scene}{(scene == "crowd" ? string.Empty : $" on {world.CurrentSceneName}")}, quality {world.Quality.Current.Name}, render scale {world.Display.RenderScale:F2}");
 output.WriteLine($"frames: {result.Frames} ({timer.FramesWarmingUp} warming up, {timer.FramesMeasured} measured over {timer.SecondsMeasured:F2} s)");
 output.WriteLine($"frames per second: {timer.FramesMeasured / Math.Max(1e-9, timer.SecondsMeasured):F1}");
 output.WriteLine($"95th percentile frame: {timer.P95Ms:F1} ms");

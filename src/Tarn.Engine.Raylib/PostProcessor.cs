@@ -11,17 +11,7 @@ namespace Tarn.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class PostProcessor : IDisposable
 {
-    private readonly Shader _shader;
-    private readonly int _depthLoc;
-    private readonly int _historyLoc;
-    private readonly int _texelLoc;
-    private readonly int _clipLoc;
-    private readonly int _projectionLoc;
-    private readonly int _aoIntensityLoc;
-    private readonly int _aoRadiusLoc;
-    private readonly int _tintLoc;
-    private readonly int _gradeLoc;
-    private readonly int _blurLoc;
+    private readonly Pass?[] _passes = new Pass?[8];
     private RenderTexture2D _scene;
     private RenderTexture2D _historyA;
     private RenderTexture2D _historyB;
@@ -29,21 +19,6 @@ internal sealed unsafe class PostProcessor : IDisposable
     private bool _historyValid;
     private int _width;
     private int _height;
-
-    public PostProcessor()
-    {
-        _shader = LoadShaderFromMemory(null, PostShaderSource.Fragment);
-        _depthLoc = GetShaderLocation(_shader, "depthTexture");
-        _historyLoc = GetShaderLocation(_shader, "historyTexture");
-        _texelLoc = GetShaderLocation(_shader, "texelSize");
-        _clipLoc = GetShaderLocation(_shader, "clipPlanes");
-        _projectionLoc = GetShaderLocation(_shader, "projectionScale");
-        _aoIntensityLoc = GetShaderLocation(_shader, "aoIntensity");
-        _aoRadiusLoc = GetShaderLocation(_shader, "aoRadius");
-        _tintLoc = GetShaderLocation(_shader, "tint");
-        _gradeLoc = GetShaderLocation(_shader, "grade");
-        _blurLoc = GetShaderLocation(_shader, "blurAmount");
-    }
 
     public int Width => _width;
 
@@ -106,36 +81,58 @@ internal sealed unsafe class PostProcessor : IDisposable
     public void Dispose()
     {
         Release();
-        UnloadShader(_shader);
+        foreach (var pass in _passes)
+        {
+            if (pass is not null)
+            {
+                UnloadShader(pass.Shader);
+            }
+        }
     }
 
     private void RunShader(in ImageEffectPlan plan, float blur, RenderTexture2D history, float near, float far, float fieldOfView, Rectangle target)
     {
-        BeginShaderMode(_shader);
-        // Samplers are bound with the draw that follows, so they are set after the shader switch.
-        SetShaderValueTexture(_shader, _depthLoc, _scene.Depth);
-        SetShaderValueTexture(_shader, _historyLoc, history.Texture);
-        SetShaderValue(_shader, _texelLoc, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _clipLoc, new Vector2(near, far), ShaderUniformDataType.Vec2);
-        var halfFov = Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f;
-        SetShaderValue(_shader, _projectionLoc, 0.5f / MathF.Tan(halfFov), ShaderUniformDataType.Float);
         var ao = plan.AmbientOcclusion;
-        SetShaderValue(_shader, _aoIntensityLoc, ao is null ? 0f : Math.Clamp(ao.Intensity, 0f, 1f), ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _aoRadiusLoc, ao is null ? 0.5f : Math.Max(0.01f, ao.Radius), ShaderUniformDataType.Float);
         var color = plan.ColorAdjustment;
-        var tint = color is null ? Vector4.Zero : new Vector4(color.Tint.R, color.Tint.G, color.Tint.B, Math.Clamp(color.Tint.A, 0f, 1f));
-        if (color is not null && tint.W <= 0f)
+        var pass = PassFor(ao is not null, color is not null, blur > 0f);
+        var shader = pass.Shader;
+        BeginShaderMode(shader);
+        // Samplers are bound with the draw that follows, so they are set after the shader switch.
+        if (ao is not null)
         {
-            // A fully see-through tint still grades the picture.
-            tint = new Vector4(1f, 1f, 1f, 0.0001f);
+            SetShaderValueTexture(shader, pass.Depth, _scene.Depth);
+            SetShaderValue(shader, pass.Texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+            SetShaderValue(shader, pass.Clip, new Vector2(near, far), ShaderUniformDataType.Vec2);
+            var halfFov = Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f;
+            SetShaderValue(shader, pass.Projection, 0.5f / MathF.Tan(halfFov), ShaderUniformDataType.Float);
+            SetShaderValue(shader, pass.AoIntensity, Math.Clamp(ao.Intensity, 0f, 1f), ShaderUniformDataType.Float);
+            SetShaderValue(shader, pass.AoRadius, Math.Max(0.01f, ao.Radius), ShaderUniformDataType.Float);
         }
 
-        SetShaderValue(_shader, _tintLoc, tint, ShaderUniformDataType.Vec4);
-        var grade = color is null ? Vector3.One : new Vector3(Math.Max(0f, color.Saturation), Math.Max(0f, color.Contrast), Math.Max(0f, color.Brightness));
-        SetShaderValue(_shader, _gradeLoc, grade, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _blurLoc, blur, ShaderUniformDataType.Float);
+        if (color is not null)
+        {
+            // A fully see-through tint leaves the colours as they are and still grades them.
+            var tint = new Vector4(color.Tint.R, color.Tint.G, color.Tint.B, Math.Clamp(color.Tint.A, 0f, 1f));
+            SetShaderValue(shader, pass.Tint, tint, ShaderUniformDataType.Vec4);
+            var grade = new Vector3(Math.Max(0f, color.Saturation), Math.Max(0f, color.Contrast), Math.Max(0f, color.Brightness));
+            SetShaderValue(shader, pass.Grade, grade, ShaderUniformDataType.Vec3);
+        }
+
+        if (blur > 0f)
+        {
+            SetShaderValueTexture(shader, pass.History, history.Texture);
+            SetShaderValue(shader, pass.Blur, blur, ShaderUniformDataType.Float);
+        }
+
         DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), target, Vector2.Zero, 0f, Raylib_cs.Color.White);
         EndShaderMode();
+    }
+
+    /// <summary>The pass with just the steps asked for, compiled the first time it is needed.</summary>
+    private Pass PassFor(bool occlusion, bool color, bool blur)
+    {
+        var index = (occlusion ? 1 : 0) | (color ? 2 : 0) | (blur ? 4 : 0);
+        return _passes[index] ??= new Pass(LoadShaderFromMemory(null, PostShaderSource.Fragment(occlusion, color, blur)));
     }
 
     private static RenderTexture2D CreateTarget(int width, int height)
@@ -183,5 +180,31 @@ internal sealed unsafe class PostProcessor : IDisposable
         _historyB = default;
         _width = 0;
         _height = 0;
+    }
+
+    /// <summary>One compiled variant of the pass and where it keeps its uniforms (-1 for those it leaves out).</summary>
+    private sealed class Pass(Shader shader)
+    {
+        public Shader Shader { get; } = shader;
+
+        public int Depth { get; } = GetShaderLocation(shader, "depthTexture");
+
+        public int History { get; } = GetShaderLocation(shader, "historyTexture");
+
+        public int Texel { get; } = GetShaderLocation(shader, "texelSize");
+
+        public int Clip { get; } = GetShaderLocation(shader, "clipPlanes");
+
+        public int Projection { get; } = GetShaderLocation(shader, "projectionScale");
+
+        public int AoIntensity { get; } = GetShaderLocation(shader, "aoIntensity");
+
+        public int AoRadius { get; } = GetShaderLocation(shader, "aoRadius");
+
+        public int Tint { get; } = GetShaderLocation(shader, "tint");
+
+        public int Grade { get; } = GetShaderLocation(shader, "grade");
+
+        public int Blur { get; } = GetShaderLocation(shader, "blurAmount");
     }
 }

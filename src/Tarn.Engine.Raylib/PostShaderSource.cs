@@ -3,12 +3,20 @@ namespace Tarn.Engine.Raylib;
 /// <summary>
 /// The full-screen pass over the drawn scene: crease darkening from the depth buffer, then the colour
 /// adjustment (tint, saturation, contrast, brightness), then a blend with the previous frames for
-/// motion blur. Each step is skipped when its strength is zero.
+/// motion blur. Each step is compiled in only where the pass takes it (<see cref="Fragment"/>), so a
+/// picture that is only scaled up pays for one read a pixel and no test of a step it does not take.
 /// </summary>
 internal static class PostShaderSource
 {
-    public const string Fragment = """
-        #version 330
+    /// <summary>The pass's source with the steps asked for.</summary>
+    public static string Fragment(bool occlusion, bool color, bool blur) =>
+        "#version 330\n" +
+        (occlusion ? "#define OCCLUSION\n" : string.Empty) +
+        (color ? "#define COLOR\n" : string.Empty) +
+        (blur ? "#define BLUR\n" : string.Empty) +
+        Body;
+
+    private const string Body = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -62,25 +70,19 @@ internal static class PostShaderSource
         void main()
         {
             vec3 color = texture(texture0, fragTexCoord).rgb;
-            if (aoIntensity > 0.0)
-            {
-                color *= 1.0 - aoIntensity * occlusion(fragTexCoord);
-            }
-
-            if (tint.a > 0.0)
-            {
-                color = mix(color, color * tint.rgb, tint.a);
-                float luma = dot(color, vec3(0.299, 0.587, 0.114));
-                color = mix(vec3(luma), color, grade.x);
-                color = (color - 0.5) * grade.y + 0.5;
-                color = max(color * grade.z, 0.0);
-            }
-
-            if (blurAmount > 0.0)
-            {
-                color = mix(color, texture(historyTexture, fragTexCoord).rgb, blurAmount);
-            }
-
+        #ifdef OCCLUSION
+            color *= 1.0 - aoIntensity * occlusion(fragTexCoord);
+        #endif
+        #ifdef COLOR
+            color = mix(color, color * tint.rgb, tint.a);
+            float luma = dot(color, vec3(0.299, 0.587, 0.114));
+            color = mix(vec3(luma), color, grade.x);
+            color = (color - 0.5) * grade.y + 0.5;
+            color = max(color * grade.z, 0.0);
+        #endif
+        #ifdef BLUR
+            color = mix(color, texture(historyTexture, fragTexCoord).rgb, blurAmount);
+        #endif
             finalColor = vec4(color, 1.0);
         }
         """;
