@@ -40,16 +40,18 @@ public sealed class TravelFailureTests : IAsyncLifetime
     public async Task A_traveller_to_a_full_world_room_opens_that_worlds_overflow_room_and_arrives()
     {
         StartRelay(maxPlayersPerRoom: 1);
+        // Both games are made first, so that the first is never left unstepped while the second is built.
         var first = new GamePeer("alice", _relay.Port, _web, seed: 71, travels: ToQuarry);
+        var second = new GamePeer("bobby", _relay.Port, _web, seed: 72, travels: ToQuarry);
         Assert.True(await GamePeer.RunUntil(() => first.Bot.Report.Travels.Count == 1, first), string.Join("; ", first.Errors));
 
-        var second = new GamePeer("bobby", _relay.Port, _web, seed: 72, travels: ToQuarry);
         Assert.True(await GamePeer.RunUntil(() => second.Bot.Report.Travels.Count == 1 || second.Bot.Finished, first, second), string.Join("; ", second.Errors));
         Assert.Empty(second.Bot.Report.Errors);
         Assert.Equal(OldQuarry.Name, second.World.CurrentSceneName);
         Assert.True(second.Session!.IsHost);
-        Assert.Contains("Lanternfall_Old Quarry", RoomNames());
-        Assert.Contains("Lanternfall_Old Quarry#2", RoomNames());
+        var rooms = string.Join(", ", RoomNames()) + "; first: " + string.Join(" | ", first.World.Log.Entries.TakeLast(12).Select(e => e.Message)) + "; second: " + string.Join(" | ", second.World.Log.Entries.TakeLast(12).Select(e => e.Message));
+        Assert.True(RoomNames().Contains("Lanternfall_Old Quarry"), rooms);
+        Assert.True(RoomNames().Contains("Lanternfall_Old Quarry#2"), rooms);
     }
 
     [Fact]
@@ -57,10 +59,10 @@ public sealed class TravelFailureTests : IAsyncLifetime
     {
         StartRelay(maxPlayersPerRoom: 8);
         var host = new GamePeer("alice", _relay.Port, _web, seed: 81, version: "2.0.0", travels: ToQuarry);
+        var traveller = new GamePeer("bobby", _relay.Port, _web, seed: 82, version: "1.0.0", travels: ToQuarry);
         Assert.True(await GamePeer.RunUntil(() => host.Bot.Report.Travels.Count == 1, host), string.Join("; ", host.Errors));
 
         // The quarry's room runs another version: the traveller from the school may not join it.
-        var traveller = new GamePeer("bobby", _relay.Port, _web, seed: 82, version: "1.0.0", travels: ToQuarry);
         Assert.True(await GamePeer.RunWithin(() => traveller.Bot.Finished, 60f, host, traveller), "the traveller did not finish: " + string.Join(" | ", traveller.World.Log.Entries.TakeLast(20).Select(e => e.Message)));
         Assert.Empty(traveller.Bot.Report.Travels);
         Assert.Contains(traveller.Bot.Report.Errors, e => e.Contains("could not travel to 'Old Quarry': The world's room runs version 2.0.0", StringComparison.Ordinal));
