@@ -318,6 +318,10 @@ public sealed class MainMenu : Component
         {
             WebPage.Open(World, websiteAddress);
         }
+        else
+        {
+            SessionNotice.Of(World).Post(WebPage.NoSiteMessage);
+        }
     }
 
     private void BuildWorldList()

@@ -84,4 +84,26 @@ public class WebPageTests
         Assert.False(world.FindObjectOfType<SessionNoticePanel>()!.panel!.ActiveSelf);
         world.Shutdown();
     }
+
+    [Fact]
+    public void The_web_site_button_without_a_site_set_says_so()
+    {
+        var world = new World(new WorldOptions { Name = "menu", Seed = 3, Http = new FakeHttp(), Platform = new HeadlessPlatform() });
+        world.AddSystem(new SessionSettings
+        {
+            Link = new RelayLinkOptions { Host = "127.0.0.1", Port = 1, ConnectOnCreate = false },
+            AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
+        });
+        world.Preferences.SetInt(PreferenceKeys.Backstory, 1);
+        GameScenes.RegisterAll(world);
+        world.LoadScene(MenuScene.BuildIndex);
+        world.Step(1f / 60);
+
+        world.FindObjectOfType<MainMenu>()!.OpenWebsite();
+        world.Step(1f / 60);
+
+        Assert.Empty(((HeadlessPlatform)world.Platform).OpenedUrls);
+        Assert.Equal(WebPage.NoSiteMessage, world.FindObjectOfType<SessionNoticePanel>()!.messageText!.Text);
+        world.Shutdown();
+    }
 }
