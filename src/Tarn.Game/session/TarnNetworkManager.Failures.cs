@@ -49,6 +49,7 @@ public sealed partial class TarnNetworkManager
         _joinSequence = null;
         requestingToJoin = false;
         automaticallyConnect = false;
+        _worldJoinPending = false;
         _joiningRoomId = null;
         _refusedRoomId = null;
         SessionNotice.Of(World).Post(reason);
@@ -73,6 +74,7 @@ public sealed partial class TarnNetworkManager
         _joinSequence = null;
         requestingToJoin = false;
         automaticallyConnect = false;
+        _worldJoinPending = false;
         _joiningRoomId = null;
         _refusedRoomId = null;
         if (IsClient && !IsClientConnected)

@@ -33,6 +33,12 @@ public sealed partial class TarnNetworkManager
     /// <summary>Set when this member's room ended while its relay link stayed up: its host is gone.</summary>
     private bool _hostGone;
 
+    /// <summary>
+    /// Set from the start of a join of an open world until that world is there: a relay link lost
+    /// meanwhile (before the world scene took over the re-joining) joins again once the link is back.
+    /// </summary>
+    private bool _worldJoinPending;
+
     /// <summary>The name of the room this program last joined as a member (a world room or one of its overflow rooms).</summary>
     public string JoinedRoomName { get; private set; } = string.Empty;
 
@@ -45,6 +51,7 @@ public sealed partial class TarnNetworkManager
         }
 
         requestingToJoin = true;
+        _worldJoinPending = true;
         if (!useRandomDelay)
         {
             // A join the player asked for starts afresh: the last failure's message goes.

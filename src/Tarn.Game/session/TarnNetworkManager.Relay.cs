@@ -77,7 +77,7 @@ public sealed partial class TarnNetworkManager
     {
         serverListReady = true;
         World.Log.Info("Refreshed server list!");
-        automaticallyConnect = InOpenWorld;
+        automaticallyConnect = InOpenWorld || _worldJoinPending;
         var players = 1;
         foreach (var room in SkeinTransport?.relayServerList ?? [])
         {

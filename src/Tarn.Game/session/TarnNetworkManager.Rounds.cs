@@ -22,6 +22,7 @@ public sealed partial class TarnNetworkManager
         transport.serverName = choice.RoomName;
         transport.extraServerData = choice.DataText(version);
         _wasMember = false;
+        _worldJoinPending = false;
         StartHost();
         ServerChangeScene(choice.Map);
         return true;

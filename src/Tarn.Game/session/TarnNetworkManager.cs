@@ -93,6 +93,11 @@ public sealed partial class TarnNetworkManager : NetworkManager
         }
 
         loginMenuParent?.SetActive(!credentialsReady);
+        if (_worldJoinPending && InOpenWorld)
+        {
+            _worldJoinPending = false;
+        }
+
         if (SkeinTransport is { HasOpenRoom: true })
         {
             _hostRefusals = 0;
@@ -137,6 +142,7 @@ public sealed partial class TarnNetworkManager : NetworkManager
     {
         preventOnDisconnect = true;
         automaticallyConnect = false;
+        _worldJoinPending = false;
         credentialsReady = false;
         if (IsServer)
         {

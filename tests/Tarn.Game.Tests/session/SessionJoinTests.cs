@@ -288,6 +288,45 @@ public class SessionJoinTests
     }
 
     [Fact]
+    public void A_join_cut_off_by_a_lost_relay_link_joins_again_once_the_link_is_back()
+    {
+        var session = InMenu(SessionFixture.WorldRoom(RoomName, "old"));
+        session.Manager.JoinOpenWorld(false, "Meadow");
+        Assert.True(session.StepUntil(() => session.Manager.IsClient));
+
+        // The relay goes before the world has loaded; it comes back with the room open again.
+        session.ListRooms(SessionFixture.WorldRoom(RoomName, "again"));
+        session.Link.Lose();
+        session.Step();
+        Assert.False(session.Manager.IsClient);
+        Assert.True(session.StepUntil(() => session.Link.Connects.Count == 2, 6f));
+        session.Link.Sent.Clear();
+        session.AcceptAndAuthenticate();
+
+        Assert.True(session.StepUntil(() => session.Manager.IsClient, 3f));
+        Assert.Equal("again", JoinedRoomId(session));
+    }
+
+    [Fact]
+    public void A_join_given_up_does_not_come_back_with_the_relay_link()
+    {
+        var session = InMenu(SessionFixture.WorldRoom(RoomName, "old"));
+        session.Manager.JoinOpenWorld(false, "Meadow");
+        Assert.True(session.StepUntil(() => session.Manager.IsClient));
+        session.Manager.CancelConnecting();
+        session.Step();
+
+        session.ListRooms(SessionFixture.WorldRoom(RoomName, "again"));
+        session.Link.Lose();
+        session.Step();
+        Assert.True(session.StepUntil(() => session.Link.Connects.Count == 2, 6f));
+        session.Link.Sent.Clear();
+        session.AcceptAndAuthenticate();
+        session.Step(3f);
+        Assert.DoesNotContain(session.Link.Sent, s => s.Bytes[0] == (byte)OpCodes.JoinServer);
+    }
+
+    [Fact]
     public void A_scene_ordered_by_the_host_asks_for_the_player_s_actor_and_a_travel_drops_the_old_player()
     {
         var session = InMenu();
