@@ -8,14 +8,14 @@ public class WebPageTests
     private const string Site = "https://tarn.test/";
     private const string Accounts = "https://accounts.test";
 
-    private static World Menu(bool hasBrowser)
+    private static World Menu(bool hasBrowser, string webPage = Site)
     {
         var world = new World(new WorldOptions { Name = "menu", Seed = 3, Http = new FakeHttp(), Platform = new HeadlessPlatform { HasBrowser = hasBrowser } });
         world.AddSystem(new SessionSettings
         {
             Link = new RelayLinkOptions { Host = "127.0.0.1", Port = 1, ConnectOnCreate = false },
             AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
-            WebPage = Site,
+            WebPage = webPage,
             AccountSite = Accounts,
         });
         world.Preferences.SetInt(PreferenceKeys.Backstory, 1);
@@ -88,16 +88,7 @@ public class WebPageTests
     [Fact]
     public void The_web_site_button_without_a_site_set_says_so()
     {
-        var world = new World(new WorldOptions { Name = "menu", Seed = 3, Http = new FakeHttp(), Platform = new HeadlessPlatform() });
-        world.AddSystem(new SessionSettings
-        {
-            Link = new RelayLinkOptions { Host = "127.0.0.1", Port = 1, ConnectOnCreate = false },
-            AddressSource = RelayAddressSource.Fixed("127.0.0.1"),
-        });
-        world.Preferences.SetInt(PreferenceKeys.Backstory, 1);
-        GameScenes.RegisterAll(world);
-        world.LoadScene(MenuScene.BuildIndex);
-        world.Step(1f / 60);
+        var world = Menu(hasBrowser: true, webPage: string.Empty);
 
         world.FindObjectOfType<MainMenu>()!.OpenWebsite();
         world.Step(1f / 60);
