@@ -53,6 +53,9 @@ public sealed class Bot(World world, string user, string password, string worldN
 
     public bool Finished => _stage == Stage.Done;
 
+    /// <summary>In its room: from joining until it leaves (travels included).</summary>
+    public bool InRoom => _stage is Stage.Playing or Stage.Travelling;
+
     public void Step()
     {
         var now = world.Time.Time;
@@ -258,6 +261,7 @@ public sealed class Bot(World world, string user, string password, string worldN
         // The report is what the bot last saw, not the most it ever saw: after its host died and it
         // hosts the world itself, it says so and lists who is still there.
         Report.Players = players;
+        Report.MostPlayers = Math.Max(Report.MostPlayers, players.Count);
         Report.Actors = world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null);
         Report.IsHost = _session?.IsHost ?? false;
         if (Report.Joined)

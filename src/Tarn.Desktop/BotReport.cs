@@ -25,6 +25,10 @@ public sealed class BotReport
     [JsonPropertyName("players")]
     public List<BotPlayer> Players { get; set; } = [];
 
+    /// <summary>The most account components the bot saw at once while it played: the largest its room grew, seen from this bot.</summary>
+    [JsonPropertyName("mostPlayers")]
+    public int MostPlayers { get; set; }
+
     /// <summary>Actors with a built character model.</summary>
     [JsonPropertyName("actors")]
     public int Actors { get; set; }
@@ -54,6 +58,22 @@ public sealed class BotReport
     /// <summary>Every chat line the bot was shown while it played, in order, filtered as a player reads it.</summary>
     [JsonPropertyName("chat")]
     public List<BotChatLine> Chat { get; set; } = [];
+
+    /// <summary>Frames the bot stepped while it played in its room (from joining to leaving).</summary>
+    [JsonPropertyName("frames")]
+    public int Frames { get; set; }
+
+    /// <summary>The mean wall-clock time of one of those frames (the world's step and the bot's), in milliseconds.</summary>
+    [JsonPropertyName("frameMeanMs")]
+    public double FrameMeanMs { get; set; }
+
+    /// <summary>The 99th percentile of those frames, in milliseconds.</summary>
+    [JsonPropertyName("frameP99Ms")]
+    public double FrameP99Ms { get; set; }
+
+    /// <summary>The longest of those frames, in milliseconds.</summary>
+    [JsonPropertyName("frameMaxMs")]
+    public double FrameMaxMs { get; set; }
 
     /// <summary>Every arrival after a --travel, in order: the scene and the start location.</summary>
     [JsonPropertyName("travels")]

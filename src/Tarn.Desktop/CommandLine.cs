@@ -15,6 +15,9 @@ public static class CommandLine
     public const int MinWindowSize = 320;
     public const int MaxWindowSize = 16384;
 
+    /// <summary>The most bots one process runs with --count.</summary>
+    public const int MaxBotCount = 200;
+
     private const string Epilogue = """
         A showcase scene (--scene) is a demo or check screen outside the game's flow, for looking at one
         part of the game: the interface, a fight, a collect round, an invasion, the minimal player
@@ -87,9 +90,15 @@ public static class CommandLine
         CommandLineOption.Value(
             "--report",
             "FILE",
-            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, path, players, actors, looks (each player character's player, hat and fur), gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival).",
+            "Bot: write what it saw to FILE as one JSON object: authenticated, joined, roomName, isHost, path, players, actors, looks (each player character's player, hat and fur), gameMode, map, timer (minutes), custards, errors, chat, travels (scene and location of each arrival), mostPlayers (the most players seen at once), frames, frameMeanMs, frameP99Ms and frameMaxMs (its frames in the room, wall clock).",
             CommandLineSyntax.Text,
             (o, v) => o with { ReportPath = v }),
+        CommandLineOption.Value(
+            "--count",
+            "N",
+            $"Bot: run N headless bots in this one process, each in its own world on its own thread, from 1 to {MaxBotCount}: they log in as NAME1 to NAMEN with the one password, keep their data in DIR/NAME1 and on, and write their reports to FILE with the number before its extension.",
+            CommandLineSyntax.WholeNumber(1, MaxBotCount),
+            (o, v) => o with { Count = v }),
 
         CommandLineOption.Value(
             "--scene",
@@ -228,10 +237,10 @@ public static class CommandLine
     {
         var hosting = options.Map is not null || options.TimerMinutes is not null || options.Custards is not null || options.RoomName is not null;
         var botOnly = options.PasswordFile is not null || options.WorldName is not null || options.Seconds is not null || options.ReportPath is not null ||
-            options.Say.Count > 0 || options.Travel.Count > 0 || options.HostMode is not null || options.JoinRoom is not null || hosting;
+            options.Say.Count > 0 || options.Travel.Count > 0 || options.HostMode is not null || options.JoinRoom is not null || options.Count is not null || hosting;
         if (options.User is null)
         {
-            return botOnly ? "--password-file, --world, --host, --join-room, --seconds, --say and --report are for bots: give --user NAME too." : null;
+            return botOnly ? "--password-file, --world, --host, --join-room, --seconds, --say, --report and --count are for bots: give --user NAME too." : null;
         }
 
         var goals = (options.WorldName is null ? 0 : 1) + (options.HostMode is null ? 0 : 1) + (options.JoinRoom is null ? 0 : 1);
@@ -248,6 +257,11 @@ public static class CommandLine
         if (hosting && options.HostMode is null)
         {
             return "--map, --timer, --custards and --room are for a round the bot hosts: give --host MODE too.";
+        }
+
+        if (options.Count is not null && !options.Headless)
+        {
+            return "--count runs headless bots: add --headless.";
         }
 
         if (!options.Headless)

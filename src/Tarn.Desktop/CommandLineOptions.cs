@@ -55,6 +55,9 @@ public sealed record CommandLineOptions
     /// <summary>Where a bot writes its report (JSON).</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>How many bots this one process runs, each in its own world; null for one.</summary>
+    public int? Count { get; init; }
+
     /// <summary>The game mode a bot hosts a round of ("collect", "versus" or "sandbox"), from --host MODE.</summary>
     public string? HostMode { get; init; }
 

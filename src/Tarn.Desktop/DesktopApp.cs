@@ -64,50 +64,18 @@ public static class DesktopApp
             }
         }
 
-        World? world = null;
-        IPlatformServices platform = options.Headless
-            // The same version as a window, so bots and windows of one build meet in one world.
-            ? new HeadlessPlatform { Version = DesktopPlatform.VersionOf(System.Reflection.Assembly.GetEntryAssembly()) }
-            : new DesktopPlatform(message => world?.Log.Warning(message));
-        world = new World(new WorldOptions
+        if (options.Count is not null)
         {
-            Name = options.Headless ? "headless" : "client",
-            PreferenceStorage = new FilePreferenceStorage(dataFolder),
-            Platform = platform,
-            TextResourceFolder = Path.Combine(AppContext.BaseDirectory, "assets", "text"),
-        });
-
-        world.Log.DebugEnabled = settings.DebugLog;
-        using var logFile = new LogFile(world.Log, Path.Combine(dataFolder, LogFileName), output);
-        world.Log.Info($"Tarn {platform.Version} starting; data folder {dataFolder}.");
-        foreach (var warning in warnings)
-        {
-            world.Log.Warning(warning);
+            return await BotCrowd.RunAsync(options, settings, warnings, dataFolder, botPassword ?? string.Empty, output, cancel);
         }
 
+        var world = CreateWorld(options, settings, dataFolder, out var platform);
+        using var logFile = new LogFile(world.Log, Path.Combine(dataFolder, LogFileName), output);
+        LogStart(world, platform, dataFolder, warnings);
         await using var relay = SessionPlan.UsesEmbeddedRelay(settings.Endpoints)
             ? EmbeddedRelay.Start(settings.Endpoints, dataFolder, world.Log)
             : null;
-        world.AddSystem(SessionPlan.Settings(settings.Endpoints));
-        world.AddSystem(new ChatSettings { LinesPerSecond = settings.Chat.LinesPerSecond, LineBurst = settings.Chat.LineBurst });
-        ApplyStoredDisplay(world, settings, options);
-        world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
-        world.Quality.Level = settings.Graphics.QualityLevel;
-        world.Quality.AdaptToFrameRate = settings.Graphics.FrameRateOptimizer;
-        world.AddSystem(new AudioMixer());
-        world.AddSystem(new SoundLibrary());
-        GameScenes.RegisterAll(world);
-        if (!options.Headless)
-        {
-            world.AddSystem(new MapThumbnails(Path.Combine(dataFolder, MapThumbnails.FolderName))).Prepare(RoundMaps.Names);
-        }
-
-        if (options.Scene is not null)
-        {
-            ShowcaseScenes.Register(world, options.Showcase);
-        }
-
-        world.LoadScene(options.Scene ?? GameScenes.First);
+        OpenWorld(world, settings, options, dataFolder);
 
         // A stop signal ends every kind of run as the menu's Quit button would; a bot's run also
         // sees the token itself.
@@ -140,11 +108,65 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>A world built as the program builds it, with its preferences in the data folder; no scene yet.</summary>
+    internal static World CreateWorld(CommandLineOptions options, DesktopSettings settings, string dataFolder, out IPlatformServices platform)
+    {
+        World? world = null;
+        platform = options.Headless
+            // The same version as a window, so bots and windows of one build meet in one world.
+            ? new HeadlessPlatform { Version = DesktopPlatform.VersionOf(System.Reflection.Assembly.GetEntryAssembly()) }
+            : new DesktopPlatform(message => world?.Log.Warning(message));
+        world = new World(new WorldOptions
+        {
+            Name = options.Headless ? "headless" : "client",
+            PreferenceStorage = new FilePreferenceStorage(dataFolder),
+            Platform = platform,
+            TextResourceFolder = Path.Combine(AppContext.BaseDirectory, "assets", "text"),
+        });
+
+        world.Log.DebugEnabled = settings.DebugLog;
+        return world;
+    }
+
+    internal static void LogStart(World world, IPlatformServices platform, string dataFolder, IReadOnlyList<string> warnings)
+    {
+        world.Log.Info($"Tarn {platform.Version} starting; data folder {dataFolder}.");
+        foreach (var warning in warnings)
+        {
+            world.Log.Warning(warning);
+        }
+    }
+
+    /// <summary>Gives the world its settings, systems and scenes, and opens the first scene (the menu, or --scene).</summary>
+    internal static void OpenWorld(World world, DesktopSettings settings, CommandLineOptions options, string dataFolder)
+    {
+        world.AddSystem(SessionPlan.Settings(settings.Endpoints));
+        world.AddSystem(new ChatSettings { LinesPerSecond = settings.Chat.LinesPerSecond, LineBurst = settings.Chat.LineBurst });
+        ApplyStoredDisplay(world, settings, options);
+        world.Time.TargetFrameRate = settings.Window.TargetFrameRate;
+        world.Quality.Level = settings.Graphics.QualityLevel;
+        world.Quality.AdaptToFrameRate = settings.Graphics.FrameRateOptimizer;
+        world.AddSystem(new AudioMixer());
+        world.AddSystem(new SoundLibrary());
+        GameScenes.RegisterAll(world);
+        if (!options.Headless)
+        {
+            world.AddSystem(new MapThumbnails(Path.Combine(dataFolder, MapThumbnails.FolderName))).Prepare(RoundMaps.Names);
+        }
+
+        if (options.Scene is not null)
+        {
+            ShowcaseScenes.Register(world, options.Showcase);
+        }
+
+        world.LoadScene(options.Scene ?? GameScenes.First);
+    }
+
     /// <summary>
     /// Leaves the room (a host's room ends, and its members are told) and the relay before the
     /// program ends, so that nobody waits for a peer that has gone.
     /// </summary>
-    private static async Task LeaveRoomAndRelayAsync(World world)
+    internal static async Task LeaveRoomAndRelayAsync(World world)
     {
         if (world.FindWithTag(Tags.NetworkManager)?.GetComponent<TarnNetworkManager>() is { SkeinTransport: { } transport } session)
         {
@@ -209,24 +231,15 @@ public static class DesktopApp
     {
         var round = BotRound.From(options, () => world.Random.Range(0, 999));
         var bot = new Bot(world, options.User!, password, options.WorldName ?? string.Empty, options.Seconds ?? DefaultBotSeconds, options.Say, round, options.Travel);
-        var frameTime = TimeSpan.FromSeconds(HeadlessFrameTime);
-        using var timer = new PeriodicTimer(frameTime);
-        try
-        {
-            while (!bot.Finished && await timer.WaitForNextTickAsync(cancel))
-            {
-                world.Step(HeadlessFrameTime);
-                bot.Step();
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            world.Log.Info("Bot run cancelled.");
-            bot.Stop();
-        }
+        await BotLoop.RunAsync(world, bot, realTime: false, cancel);
+        return await FinishBotAsync(world, bot, options.ReportPath) ? ExitSuccess : ExitFailure;
+    }
 
+    /// <summary>Logs how the bot's run went and writes its report; false when it did not join or the report could not be written.</summary>
+    internal static async Task<bool> FinishBotAsync(World world, Bot bot, string? reportPath)
+    {
         world.Log.Info($"Bot {(bot.Report.Joined ? "played in" : "did not join")} '{bot.Report.RoomName}'.");
-        if (options.ReportPath is { } reportPath)
+        if (reportPath is not null)
         {
             try
             {
@@ -235,11 +248,11 @@ public static class DesktopApp
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 world.Log.Error($"The bot report cannot be written to {reportPath}: {ex.Message}");
-                return ExitFailure;
+                return false;
             }
         }
 
-        return bot.Report.Joined ? ExitSuccess : ExitFailure;
+        return bot.Report.Joined;
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions ReportJson = new() { WriteIndented = false };

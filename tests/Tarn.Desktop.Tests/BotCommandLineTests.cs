@@ -57,6 +57,9 @@ public class BotCommandLineTests
     [InlineData("--headless --user mara --password-file p --join-room r --host versus", "give one of --world, --host and --join-room")]
     [InlineData("--headless --user mara --password-file p --join-room r --timer 3", "give --host MODE too")]
     [InlineData("--headless --host collect", "give --user NAME too")]
+    [InlineData("--headless --count 3", "give --user NAME too")]
+    [InlineData("--user mara --password-file p --world w --count 3", "--count runs headless bots: add --headless")]
+    [InlineData("--headless --user mara --password-file p --world w --count 0", "--count must be a whole number from 1 to 200")]
     [InlineData("--relay-http relay.example.org", "--relay-http takes an http or https address")]
     [InlineData("--relay-http ftp://relay.example.org", "--relay-http takes an http or https address")]
     public void Bad_bot_and_relay_options_say_what_is_wrong(string args, string message)

@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace Tarn.Desktop.Tests;
+
+public class BotCrowdTests
+{
+    [Fact]
+    public async Task Three_bots_of_one_process_meet_in_one_world_room_each_with_its_own_name_folder_and_report()
+    {
+        using var folder = new TempFolder();
+        GameProcess.WriteSettings(folder.Path);
+        var password = folder.File("password");
+        await File.WriteAllTextAsync(password, "a long enough password\n");
+        var output = new StringWriter();
+
+        var code = await DesktopApp.RunAsync(
+            ["--headless", "--data-dir", folder.Path, "--user", "crowd", "--count", "3", "--password-file", password, "--world", "Crowds", "--seconds", "30", "--report", folder.File("bots.json")],
+            TextWriter.Synchronized(output),
+            new StringWriter());
+
+        Assert.True(code == DesktopApp.ExitSuccess, output.ToString());
+        var reports = Enumerable.Range(1, 3).Select(i => JsonDocument.Parse(File.ReadAllText(folder.File($"bots{i}.json"))).RootElement).ToList();
+        Assert.All(reports, report => Assert.True(report.GetProperty("joined").GetBoolean()));
+        Assert.Single(reports, report => report.GetProperty("isHost").GetBoolean());
+        Assert.All(reports, report => Assert.Equal(3, report.GetProperty("mostPlayers").GetInt32()));
+        Assert.All(reports, report => Assert.Empty(report.GetProperty("errors").EnumerateArray()));
+        Assert.All(reports, report => Assert.True(report.GetProperty("frames").GetInt32() > 0 && report.GetProperty("frameP99Ms").GetDouble() > 0));
+
+        // Each bot logs to its own folder under its own name; only the first one's log reaches the console.
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.Contains("The bot plays in", File.ReadAllText(Path.Combine(folder.Path, $"crowd{i}", DesktopApp.LogFileName)), StringComparison.Ordinal);
+        }
+
+        Assert.Contains(Path.Combine(folder.Path, "crowd1"), output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.Combine(folder.Path, "crowd2"), output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bots.json", 3, "bots3.json")]
+    [InlineData("/tmp/run.1/bots", 12, "/tmp/run.1/bots12")]
+    [InlineData("r.x.json", 1, "r.x1.json")]
+    public void A_bot_s_report_path_takes_its_number_before_the_extension(string path, int number, string expected) =>
+        Assert.Equal(expected, BotCrowd.NumberedPath(path, number));
+}
