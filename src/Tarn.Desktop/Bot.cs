@@ -18,6 +18,12 @@ public sealed class Bot(World world, string user, string password, string worldN
     /// <summary>Game seconds between the bot's chat lines, and from joining to the first.</summary>
     public const double SecondsBetweenLines = 1;
 
+    /// <summary>
+    /// Game seconds between two looks at the world for the report (its players, actors and round),
+    /// each a search of the whole scene: every frame, that cost grew with the players of a full world.
+    /// </summary>
+    public const double SecondsBetweenLooks = 0.25;
+
     /// <summary>Game seconds that logging in, and then joining, may take before the bot gives up.</summary>
     public const double StageTimeoutSeconds = 45;
 
@@ -33,6 +39,7 @@ public sealed class Bot(World world, string user, string password, string worldN
     private double _lastSaid;
     private int _travelled;
     private BotTravel? _travel;
+    private double _lastLook = double.NegativeInfinity;
 
     /// <summary>The scene the bot waits for after hosting or joining a round; null for a world, whose map is the "Map" preference.</summary>
     private string? _roundScene;
@@ -153,7 +160,12 @@ public sealed class Bot(World world, string user, string password, string worldN
 
                 break;
             case Stage.Playing:
-                Observe();
+                if (now - _lastLook >= SecondsBetweenLooks)
+                {
+                    Observe();
+                    _lastLook = now;
+                }
+
                 Talk(now);
                 if (_roundScene is null && travels is not null && _travelled < travels.Count && now - _stageStart >= SecondsBeforeTravel)
                 {
@@ -166,6 +178,7 @@ public sealed class Bot(World world, string user, string password, string worldN
 
                 if (now - _stageStart >= playSeconds)
                 {
+                    Observe();
                     Leave();
                     Next(Stage.Leaving, now);
                 }
@@ -303,7 +316,7 @@ public sealed class Bot(World world, string user, string password, string worldN
     /// <summary>Listens to the world's chat (a new one after each scene load) and says the next line when its time has come.</summary>
     private void Talk(double now)
     {
-        var chat = world.FindObjectOfType<ChatSystem>();
+        var chat = _chat.IsAlive() && _chat.Owner.InScene ? _chat : world.FindObjectOfType<ChatSystem>();
         if (chat != _chat && chat is not null)
         {
             chat.messageShown += (name, text) => Report.Chat.Add(new BotChatLine(name, text));
@@ -347,6 +360,11 @@ public sealed class Bot(World world, string user, string password, string worldN
     /// <summary>Ends the run where it stands (the program was asked to stop): the report is what the bot saw up to now.</summary>
     public void Stop()
     {
+        if (InRoom)
+        {
+            Observe();
+        }
+
         if (!Finished)
         {
             Finish();

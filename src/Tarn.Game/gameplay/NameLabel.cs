@@ -5,7 +5,12 @@ namespace Tarn.Game;
 /// <summary>The label that names the character under the camera's aim, in its team's colour.</summary>
 internal sealed class NameLabel(MainMechanics mechanics)
 {
+    /// <summary>Seconds a label's text is kept for the same aimed character before its name is looked up again.</summary>
+    public const float NameRefreshSeconds = 0.5f;
+
     private readonly List<RaycastHit> _aimHits = [];
+    private Actor? _named;
+    private float _namedFor;
 
     /// <summary>Names the character under the camera's aim and eases the label's colour toward its team's.</summary>
     public void Update(float deltaTime)
@@ -18,7 +23,16 @@ internal sealed class NameLabel(MainMechanics mechanics)
         var target = mechanics.clearColor;
         if (AimedActor() is { } aimed)
         {
-            label.Text = mechanics.NameOf(aimed);
+            // Finding the name searches the scene for the player's object, so it is done when the
+            // aim moves to another character, and now and then for the same one (a name may arrive late).
+            _namedFor += deltaTime;
+            if (aimed != _named || _namedFor >= NameRefreshSeconds)
+            {
+                label.Text = mechanics.NameOf(aimed);
+                _named = aimed;
+                _namedFor = 0;
+            }
+
             target = aimed.teamID == 1 ? mechanics.allyColor : mechanics.enemyColor;
         }
 

@@ -8,9 +8,18 @@ public sealed class Weather : Component
 {
     public Vector3 offset;
 
+    private Camera? _camera;
+
     public override void OnUpdate()
     {
-        if (OrbitCamera.FindMainCamera(World) is { } camera)
+        // The camera is looked up again only when the one found last stops being the main one:
+        // a search of the whole scene every frame costs more the more players the world holds.
+        if (!(_camera.IsAlive() && _camera.Owner.InScene && _camera.IsMain && _camera.Enabled))
+        {
+            _camera = OrbitCamera.FindMainCamera(World);
+        }
+
+        if (_camera is { } camera)
         {
             Owner.Position = camera.Owner.Position + offset;
         }
