@@ -19,10 +19,10 @@ public sealed class Bot(World world, string user, string password, string worldN
     public const double SecondsBetweenLines = 1;
 
     /// <summary>
-    /// Game seconds between two looks at the world for the report (its players, actors and round),
+    /// Game seconds between two observations of the world for the report (its players, actors and round),
     /// each a search of the whole scene: every frame, that cost grew with the players of a full world.
     /// </summary>
-    public const double SecondsBetweenLooks = 0.25;
+    public const double SecondsBetweenObservations = 0.25;
 
     /// <summary>Game seconds that logging in, and then joining, may take before the bot gives up.</summary>
     public const double StageTimeoutSeconds = 45;
@@ -39,7 +39,7 @@ public sealed class Bot(World world, string user, string password, string worldN
     private double _lastSaid;
     private int _travelled;
     private BotTravel? _travel;
-    private double _lastLook = double.NegativeInfinity;
+    private double _lastObserved = double.NegativeInfinity;
 
     /// <summary>The scene the bot waits for after hosting or joining a round; null for a world, whose map is the "Map" preference.</summary>
     private string? _roundScene;
@@ -160,10 +160,10 @@ public sealed class Bot(World world, string user, string password, string worldN
 
                 break;
             case Stage.Playing:
-                if (now - _lastLook >= SecondsBetweenLooks)
+                if (now - _lastObserved >= SecondsBetweenObservations)
                 {
                     Observe();
-                    _lastLook = now;
+                    _lastObserved = now;
                 }
 
                 Talk(now);
