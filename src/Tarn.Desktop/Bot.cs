@@ -266,16 +266,24 @@ public sealed class Bot(World world, string user, string password, string worldN
     private void Observe()
     {
         var players = new List<BotPlayer>();
+        var accounts = new Dictionary<string, PlayerAccountInfo>();
         foreach (var account in world.FindObjectsOfType<PlayerAccountInfo>())
         {
             players.Add(new BotPlayer(account.playerClientID, account.playerName));
+            accounts.TryAdd(account.Owner.Name, account);
         }
 
         // The report is what the bot last saw, not the most it ever saw: after its host died and it
         // hosts the world itself, it says so and lists who is still there.
         Report.Players = players;
-        Report.MostPlayers = Math.Max(Report.MostPlayers, players.Count);
-        Report.Actors = world.FindObjectsOfType<Actor>().Count(a => a.characterModelData is not null);
+        if (players.Count > Report.MostPlayers)
+        {
+            world.Log.Info($"The bot sees {players.Count} players.");
+            Report.MostPlayers = players.Count;
+        }
+
+        var actors = world.FindObjectsOfType<Actor>();
+        Report.Actors = actors.Count(a => a.characterModelData is not null);
         Report.IsHost = _session?.IsHost ?? false;
         if (Report.Joined)
         {
@@ -289,9 +297,12 @@ public sealed class Bot(World world, string user, string password, string worldN
 
         if (world.FindWithTag(Tags.Mechanics)?.GetComponent<MainMechanics>() is { } catalogue)
         {
-            Report.Looks = [.. world.FindObjectsOfType<Actor>()
+            // The players' names come from the accounts gathered above: a search of the scene for
+            // each player's account made a full world's observation cost the square of its players.
+            Func<string, PlayerAccountInfo?> accountOf = name => accounts.GetValueOrDefault(name);
+            Report.Looks = [.. actors
                 .Where(a => a.actorID == Ids.PlayerCharacter && a.characterModelData is not null)
-                .Select(a => LookOf(catalogue, a))];
+                .Select(a => LookOf(catalogue, a, accountOf))];
         }
 
         if (world.FindObjectsOfType<SceneMechanics>().FirstOrDefault() is { } scene)
@@ -304,13 +315,13 @@ public sealed class Bot(World world, string user, string password, string worldN
         }
     }
 
-    private static BotLook LookOf(MainMechanics catalogue, Actor actor)
+    private static BotLook LookOf(MainMechanics catalogue, Actor actor, Func<string, PlayerAccountInfo?> accountOf)
     {
         var hats = catalogue.hatDatabase;
         var hat = hats is not null && actor.hatID >= 0 && actor.hatID < hats.ChildCount ? hats.GetChild(actor.hatID).Name : string.Empty;
         var fur = actor.furColorData;
         static int Byte(float channel) => (int)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
-        return new BotLook(catalogue.NameOf(actor), hat, $"#{Byte(fur.X):x2}{Byte(fur.Y):x2}{Byte(fur.Z):x2}");
+        return new BotLook(catalogue.NameOf(actor, accountOf), hat, $"#{Byte(fur.X):x2}{Byte(fur.Y):x2}{Byte(fur.Z):x2}");
     }
 
     /// <summary>Listens to the world's chat (a new one after each scene load) and says the next line when its time has come.</summary>

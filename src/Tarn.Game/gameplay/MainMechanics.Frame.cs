@@ -162,19 +162,25 @@ public sealed partial class MainMechanics
         }
     }
 
-    /// <summary>The label of an actor: its player's name when a player drives it, else its character's name.</summary>
-    public string NameOf(Actor actor)
+    /// <summary>
+    /// The label of an actor: its player's name when a player drives it, else its character's name.
+    /// The player's account is found by its object's name, with a search of the scene unless
+    /// <paramref name="accountOf"/> looks it up (from accounts gathered once for many actors).
+    /// </summary>
+    public string NameOf(Actor actor, Func<string, PlayerAccountInfo?>? accountOf = null)
     {
         if (actor.characterModelData is not { } model)
         {
             return string.Empty;
         }
 
-        if (actor.usePlayerName >= 0 &&
-            World.Find(ObjectNames.PlayerPrefix + actor.usePlayerName.ToString(CultureInfo.InvariantCulture)) is { } player &&
-            player.GetComponent<PlayerAccountInfo>() is { } account)
+        if (actor.usePlayerName >= 0)
         {
-            return account.playerName;
+            var name = ObjectNames.PlayerPrefix + actor.usePlayerName.ToString(CultureInfo.InvariantCulture);
+            if ((accountOf is null ? World.Find(name)?.GetComponent<PlayerAccountInfo>() : accountOf(name)) is { } account)
+            {
+                return account.playerName;
+            }
         }
 
         return model.charName;
