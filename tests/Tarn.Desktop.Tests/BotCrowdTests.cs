@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarn.Relay;
 
 namespace Tarn.Desktop.Tests;
 
@@ -8,14 +9,20 @@ public class BotCrowdTests
     public async Task Three_bots_of_one_process_meet_in_one_world_room_each_with_its_own_name_folder_and_report()
     {
         using var folder = new TempFolder();
-        GameProcess.WriteSettings(folder.Path);
+
+        // A relay of the test's own, whose quick hashing lets three new names in at once on a loaded machine.
+        var settings = RelaySettings.Embedded();
+        settings.Accounts.PasswordIterations = 1;
+        var relay = RelayHost.Start(settings);
+        await using var stopRelay = new StopRelay(relay);
         var password = folder.File("password");
         await File.WriteAllTextAsync(password, "a long enough password\n");
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
 
         var run = DesktopApp.RunAsync(
-            ["--headless", "--data-dir", folder.Path, "--user", "crowd", "--count", "3", "--password-file", password, "--world", "Crowds", "--seconds", "600", "--report", folder.File("bots.json")],
+            ["--headless", "--data-dir", folder.Path, "--user", "crowd", "--count", "3", "--password-file", password, "--world", "Crowds", "--seconds", "600", "--report", folder.File("bots.json"),
+                "--relay", $"127.0.0.1:{relay.Port}", "--relay-http", relay.LocalHttpAddress.ToString()],
             TextWriter.Synchronized(output),
             new StringWriter(),
             stop.Token);
@@ -50,6 +57,11 @@ public class BotCrowdTests
 
         Assert.Contains(Path.Combine(folder.Path, "crowd1"), output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(Path.Combine(folder.Path, "crowd2"), output.ToString(), StringComparison.Ordinal);
+    }
+
+    private sealed class StopRelay(RelayHost relay) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() => await relay.StopAsync();
     }
 
     /// <summary>A log file the game still writes.</summary>
