@@ -41,6 +41,21 @@ public sealed class HttpRequests
         return request;
     }
 
+    /// <summary>A POST of the body as the content type; it follows no redirect, and its answer fails past <paramref name="maxBodyBytes"/>.</summary>
+    public WebRequest Post(string url, byte[] body, string contentType, int maxBodyBytes = 64 * 1024)
+    {
+        var request = new WebRequest(url);
+        if (_shutdown.IsCancellationRequested)
+        {
+            request.Complete(new HttpResult(false, 0, [], "The world has shut down"));
+            return request;
+        }
+
+        _pending.Add(request);
+        _ = RunAsync(request, () => _backend.PostAsync(url, body.ToArray(), contentType, maxBodyBytes, _shutdown.Token));
+        return request;
+    }
+
     internal void Shutdown()
     {
         _shutdown.Cancel();
@@ -52,14 +67,17 @@ public sealed class HttpRequests
         _pending.Clear();
     }
 
-    private async Task RunAsync(WebRequest request, IReadOnlyDictionary<string, string> headers, int? maxBodyBytes)
+    private Task RunAsync(WebRequest request, IReadOnlyDictionary<string, string> headers, int? maxBodyBytes) =>
+        RunAsync(request, () => maxBodyBytes is { } cap
+            ? _backend.GetAsync(request.Url, headers, cap, _shutdown.Token)
+            : _backend.GetAsync(request.Url, headers, _shutdown.Token));
+
+    private async Task RunAsync(WebRequest request, Func<Task<HttpResult>> send)
     {
         HttpResult result;
         try
         {
-            result = maxBodyBytes is { } cap
-                ? await _backend.GetAsync(request.Url, headers, cap, _shutdown.Token).ConfigureAwait(false)
-                : await _backend.GetAsync(request.Url, headers, _shutdown.Token).ConfigureAwait(false);
+            result = await send().ConfigureAwait(false);
         }
         catch (Exception ex)
         {

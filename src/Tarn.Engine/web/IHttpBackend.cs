@@ -1,6 +1,6 @@
 namespace Tarn.Engine;
 
-/// <summary>Performs HTTP GET requests off the main thread.</summary>
+/// <summary>Performs HTTP requests off the main thread: GETs, and the odd POST.</summary>
 public interface IHttpBackend
 {
     Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation);
@@ -14,4 +14,12 @@ public interface IHttpBackend
         var result = await GetAsync(url, headers, cancellation).ConfigureAwait(false);
         return result.Body.Length > maxBodyBytes ? HttpResult.TooLarge(result.StatusCode, maxBodyBytes) : result;
     }
+
+    /// <summary>
+    /// A POST of <paramref name="body"/> as <paramref name="contentType"/>; its answer's body may be
+    /// at most <paramref name="maxBodyBytes"/> long. It follows no redirect, so the body goes to the
+    /// address given and nowhere else. A backend that cannot post fails it.
+    /// </summary>
+    Task<HttpResult> PostAsync(string url, byte[] body, string contentType, int maxBodyBytes, CancellationToken cancellation) =>
+        Task.FromResult(new HttpResult(false, 0, [], "This backend does not post"));
 }

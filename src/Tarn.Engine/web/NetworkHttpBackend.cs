@@ -9,6 +9,9 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
     public const int MaxBodyBytes = 16 * 1024 * 1024;
 
     private readonly HttpClient _client;
+
+    // Posts carry secrets: they go to the address given, never on to where a redirect points.
+    private readonly HttpClient _postClient;
     private readonly TimeSpan _timeout;
     private readonly int _maxBodyBytes;
 
@@ -24,6 +27,7 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
+        _postClient = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation) =>
@@ -47,11 +51,30 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
             }
         }
 
+        return await SendAsync(_client, message, cap, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>A POST that follows no redirect; its answer is capped as a GET's is.</summary>
+    public async Task<HttpResult> PostAsync(string url, byte[] body, string contentType, int maxBodyBytes, CancellationToken cancellation)
+    {
+        var cap = Math.Clamp(maxBodyBytes, 0, _maxBodyBytes);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return Failure(0, "Not an http or https address");
+        }
+
+        using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
+        message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return await SendAsync(_postClient, message, cap, cancellation).ConfigureAwait(false);
+    }
+
+    private async Task<HttpResult> SendAsync(HttpClient client, HttpRequestMessage message, int cap, CancellationToken cancellation)
+    {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         deadline.CancelAfter(_timeout);
         try
         {
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -80,7 +103,11 @@ public sealed class NetworkHttpBackend : IHttpBackend, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _postClient.Dispose();
+    }
 
     private static HttpResult Failure(int status, string error) => new(false, status, [], error);
 

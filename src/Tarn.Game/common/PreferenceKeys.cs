@@ -5,7 +5,11 @@ public static class PreferenceKeys
 {
     public const string Username = "Username";
 
+    /// <summary>Where older versions of the game kept the password; read once to exchange it for a token, then deleted.</summary>
     public const string Password = "Password";
+
+    /// <summary>The revocable log-in token the relay gave for "Username": what the game remembers in place of the password.</summary>
+    public const string LoginToken = "LoginToken";
 
     public const string PlayerName = "PlayerName";
 

@@ -3,8 +3,8 @@ using Tarn.Engine;
 namespace Tarn.Game;
 
 /// <summary>
-/// A stand-alone login form: fills itself from the stored credentials, stores what is typed and
-/// connects the session's relay transport with it. Unlike the session manager's own login it
+/// A stand-alone login form: fills itself from the remembered log-in (<see cref="RememberedLogin"/>),
+/// keeps the user name typed and connects the session's relay transport with it. Unlike the session manager's own login it
 /// neither fetches the relay's address nor retries: it connects to the transport's configured address.
 /// </summary>
 public sealed class LoginSystem : Component
@@ -14,23 +14,13 @@ public sealed class LoginSystem : Component
 
     public override void OnStart()
     {
-        var prefs = World.Preferences;
-        if (prefs.HasKey(PreferenceKeys.Username) && usernameField is not null)
-        {
-            usernameField.Text = prefs.GetString(PreferenceKeys.Username);
-        }
-
-        if (prefs.HasKey(PreferenceKeys.Password) && passwordField is not null)
-        {
-            passwordField.Text = prefs.GetString(PreferenceKeys.Password);
-        }
+        RememberedLogin.Fill(World.Preferences, usernameField, passwordField);
     }
 
     /// <summary>Bound to the form's login button.</summary>
     public void LoginPress()
     {
-        World.Preferences.SetString(PreferenceKeys.Username, usernameField?.Text ?? string.Empty);
-        World.Preferences.SetString(PreferenceKeys.Password, passwordField?.Text ?? string.Empty);
+        RememberedLogin.Store(World.Preferences, usernameField?.Text ?? string.Empty, passwordField?.Text ?? string.Empty);
         ConnectToRelay();
     }
 

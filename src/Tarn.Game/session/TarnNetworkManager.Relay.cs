@@ -34,8 +34,7 @@ public sealed partial class TarnNetworkManager
     /// <summary>Bound to the login button.</summary>
     public void LoginToRelay()
     {
-        World.Preferences.SetString(PreferenceKeys.Username, usernameField?.Text ?? string.Empty);
-        World.Preferences.SetString(PreferenceKeys.Password, passwordField?.Text ?? string.Empty);
+        RememberedLogin.Store(World.Preferences, usernameField?.Text ?? string.Empty, passwordField?.Text ?? string.Empty);
         retryConnect = 0f;
         ConnectToRelay();
         credentialsReady = true;
@@ -54,6 +53,12 @@ public sealed partial class TarnNetworkManager
         PlayOverlay(ConnectingFadeClip);
         connectedToRelay = true;
         World.Log.Info("Connected to relay!");
+
+        // A log-in with a password trades it for a token to remember (either login form's).
+        if (SkeinTransport is not null && RememberedLogin.PasswordLogin(SkeinTransport.authenticationCredentials) is { } login && accountSite.Length > 0)
+        {
+            StartSequence(FetchLoginToken(SkeinTransport.authenticationCredentials, login.UserName));
+        }
     }
 
     /// <summary>Bound to the relay transport's disconnectedFromRelay.</summary>
@@ -130,6 +135,33 @@ public sealed partial class TarnNetworkManager
         }
 
         gettingLatest = false;
+    }
+
+    /// <summary>Asks the relay's web port for a log-in token with the credentials that just logged in, and remembers it in place of the password.</summary>
+    private IEnumerator<Wait?> FetchLoginToken(string credentials, string userName)
+    {
+        var request = World.Http.Post(accountSite.TrimEnd('/') + LoginToken.Path, RememberedLogin.RequestBody(credentials), "application/json", maxBodyBytes: 1024);
+        yield return request;
+        if (RememberedLogin.ReadToken(request.Succeeded, request.Text) is not { } token)
+        {
+            var status = request.StatusCode.ToString(CultureInfo.InvariantCulture);
+            World.Log.Warning($"The relay gave no log-in token (status {status}); the password is not remembered.");
+            yield break;
+        }
+
+        var prefs = World.Preferences;
+        prefs.SetString(PreferenceKeys.Username, userName);
+        prefs.SetString(PreferenceKeys.LoginToken, token);
+        prefs.DeleteKey(PreferenceKeys.Password);
+        prefs.Save();
+
+        // The next connection of this run logs in with the token too.
+        if (passwordField is not null && usernameField?.Text == userName)
+        {
+            passwordField.Text = token;
+        }
+
+        World.Log.Info("The relay gave a log-in token: the game remembers it, not the password.");
     }
 
     private void OpenAccountPage(string path)

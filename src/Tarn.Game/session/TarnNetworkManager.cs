@@ -74,15 +74,7 @@ public sealed partial class TarnNetworkManager : NetworkManager
             prefs.SetFloat(PreferenceKeys.FurColorB, 0f);
         }
 
-        if (prefs.HasKey(PreferenceKeys.Username) && usernameField is not null)
-        {
-            usernameField.Text = prefs.GetString(PreferenceKeys.Username);
-        }
-
-        if (prefs.HasKey(PreferenceKeys.Password) && passwordField is not null)
-        {
-            passwordField.Text = prefs.GetString(PreferenceKeys.Password);
-        }
+        RememberedLogin.Fill(prefs, usernameField, passwordField);
     }
 
     public override void OnUpdate()

@@ -13,6 +13,15 @@ public sealed class FakeHttp : IHttpBackend
 
     public void Answer(string url, string body) => Answers[url] = new HttpResult(true, 200, Encoding.UTF8.GetBytes(body), string.Empty);
 
+    /// <summary>Every POST, with its body and content type.</summary>
+    public List<(string Url, string Body, string ContentType)> Posts { get; } = [];
+
+    public Task<HttpResult> PostAsync(string url, byte[] body, string contentType, int maxBodyBytes, CancellationToken cancellation)
+    {
+        Posts.Add((url, Encoding.UTF8.GetString(body), contentType));
+        return Task.FromResult(Answers.TryGetValue(url, out var result) ? result : new HttpResult(false, 0, [], "Connection refused"));
+    }
+
     public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation)
     {
         Requests.Add((url, new Dictionary<string, string>(headers)));

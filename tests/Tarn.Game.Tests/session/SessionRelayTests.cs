@@ -39,7 +39,7 @@ public class SessionRelayTests
         var sent = SkeinTools.ReadString(response, ref pos);
         Assert.Equal(["Secret Auth Key", "mara", "hunter\"2\\"], JsonSerializer.Deserialize<string[]>(sent!)!);
         Assert.Equal("mara", session.World.Preferences.GetString("Username"));
-        Assert.Equal("hunter\"2\\", session.World.Preferences.GetString("Password"));
+        Assert.False(session.World.Preferences.HasKey("Password"));
         Assert.Equal("*********", session.Password.DisplayText);
         Assert.DoesNotContain(session.World.Log.Entries, e => e.Message.Contains("hunter", StringComparison.Ordinal));
     }

@@ -47,12 +47,16 @@ public class SessionStartTests
         var storage = new MemoryStorage();
         var first = new SessionFixture(storage: storage);
         Assert.Equal(string.Empty, first.Username.Text);
+        first.Http.Answer("https://accounts.test/api/token", "tarn-token.remembered");
         first.LogIn("Ødegård", "p\"w");
+        first.AcceptAndAuthenticate();
+        first.Step(0.1f);
         first.World.Shutdown();
 
+        // The user name and the token the relay gave come back; the password does not.
         var second = new SessionFixture(storage: storage);
         Assert.Equal("Ødegård", second.Username.Text);
-        Assert.Equal("p\"w", second.Password.Text);
+        Assert.Equal("tarn-token.remembered", second.Password.Text);
         Assert.Equal("1.4.2", second.Manager.version);
     }
 

@@ -92,6 +92,9 @@ public class ShowcaseScenesTests
         var login = world.FindObjectOfType<LoginSystem>()!;
         Assert.Equal(("kit", "pw"), (login.usernameField!.Text, login.passwordField!.Text));
 
+        // A password stored by an older game fills the form once and is gone from the preferences.
+        Assert.False(world.Preferences.HasKey(PreferenceKeys.Password));
+
         login.usernameField.Text = "mara";
         world.AllObjects().Single(o => o.Name == "LoginButton").GetComponent<Button>()!.Click();
         Assert.Equal("mara", world.Preferences.GetString(PreferenceKeys.Username));
