@@ -71,7 +71,8 @@ public class LoginFormInputTests
 
         Assert.True(Session.credentialsReady);
         Assert.Equal("mara", _world.Preferences.GetString("Username"));
-        Assert.Equal("lantern \"pass\"", _world.Preferences.GetString("Password"));
+        Assert.Equal("lantern \"pass\"", Session.passwordField.Text);
+        Assert.False(_world.Preferences.HasKey("Password"));
         Assert.False(Session.loginMenuParent!.ActiveSelf);
     }
 
