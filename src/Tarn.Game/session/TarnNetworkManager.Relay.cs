@@ -10,6 +10,8 @@ public sealed partial class TarnNetworkManager
     public const string LostPasswordPath = "/main/member.php?action=lostpw";
     public const string RegisterPath = "/main/member.php?action=register";
 
+    private bool _fetchingToken;
+
     /// <summary>Connects with the login form's credentials, fetching the relay's address first when it is not known.</summary>
     public void ConnectToRelay()
     {
@@ -55,8 +57,9 @@ public sealed partial class TarnNetworkManager
         World.Log.Info("Connected to relay!");
 
         // A log-in with a password trades it for a token to remember (either login form's).
-        if (SkeinTransport is not null && RememberedLogin.PasswordLogin(SkeinTransport.authenticationCredentials) is { } login && accountSite.Length > 0)
+        if (!_fetchingToken && SkeinTransport is not null && RememberedLogin.PasswordLogin(SkeinTransport.authenticationCredentials) is { } login && accountSite.Length > 0)
         {
+            _fetchingToken = true;
             StartSequence(FetchLoginToken(SkeinTransport.authenticationCredentials, login.UserName));
         }
     }
@@ -140,8 +143,18 @@ public sealed partial class TarnNetworkManager
     /// <summary>Asks the relay's web port for a log-in token with the credentials that just logged in, and remembers it in place of the password.</summary>
     private IEnumerator<Wait?> FetchLoginToken(string credentials, string userName)
     {
+        // Only once the relay has taken the password: the link is up before it is checked.
+        var transport = SkeinTransport;
+        yield return Wait.Until(() => transport is null || transport.IsAuthenticated() || !connectedToRelay);
+        if (transport is null || !transport.IsAuthenticated() || transport.authenticationCredentials != credentials)
+        {
+            _fetchingToken = false;
+            yield break;
+        }
+
         var request = World.Http.Post(accountSite.TrimEnd('/') + LoginToken.Path, RememberedLogin.RequestBody(credentials), "application/json", maxBodyBytes: 1024);
         yield return request;
+        _fetchingToken = false;
         if (RememberedLogin.ReadToken(request.Succeeded, request.Text) is not { } token)
         {
             var status = request.StatusCode.ToString(CultureInfo.InvariantCulture);

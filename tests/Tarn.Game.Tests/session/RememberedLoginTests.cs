@@ -25,7 +25,13 @@ public sealed class RememberedLoginTests
         var session = new SessionFixture(storage: storage);
         session.Http.Answer(TokenUrl, Token + "\n");
         session.LogIn("mara", "hunter22x");
-        session.AcceptAndAuthenticate();
+
+        // Not while the relay still checks the password: the link is up before that.
+        session.Link.Accept();
+        session.Link.Deliver(RelayBytes.Op((byte)OpCodes.AuthenticationRequest).Build());
+        session.Step(0.1f);
+        Assert.Empty(session.Http.Posts);
+        session.Link.Deliver(RelayBytes.Op((byte)OpCodes.Authenticated).Int(5).Build());
         session.Step(0.1f);
 
         // The token is asked for with the very credentials text that logged in, as JSON.
