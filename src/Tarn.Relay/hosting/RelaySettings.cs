@@ -88,7 +88,7 @@ public sealed class RelaySettings
         ShutdownGraceSeconds = 0.2,
 
         // It listens on the loopback interface: every player comes from this one machine.
-        Limits = new RelayLimits { MaxConnectionsPerAddress = 0, MaxGuestsPerAddress = 0, LoginFailuresPerAddress = 0 },
+        Limits = new RelayLimits { MaxConnectionsPerAddress = 0, MaxGuestsPerAddress = 0, LoginFailuresPerAddress = 0, MaxWaitingLoginsPerAddress = 256 },
         Web = new WebSettings { MaxConnectionsPerAddress = 0 },
     };
 
