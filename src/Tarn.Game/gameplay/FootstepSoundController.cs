@@ -66,8 +66,13 @@ public sealed class FootstepSoundController : Component
         {
             if (World.Physics().Raycast(position + MathUtil.Up, -MathUtil.Up, 2f, Ground, out var hit))
             {
-                var index = footstepSounds.FindIndex(f => f.name == hit.Object.Tag);
-                curCatagory = Math.Max(0, index);
+                var index = Math.Max(0, footstepSounds.FindIndex(f => f.name == hit.Object.Tag));
+                if (index != curCatagory && index < footstepSounds.Count)
+                {
+                    World.Log.Debug("Footsteps sound on " + footstepSounds[index].name + ".");
+                }
+
+                curCatagory = index;
             }
 
             detectionTimer = 0f;

@@ -112,6 +112,9 @@ public class TravelTests
         rig.Step();
         Assert.True(kiosk.canvas.ActiveSelf);
 
+        // The open list is a menu: the player stands still and the pointer is free to click a destination.
+        Assert.Same(kiosk.canvas, world.FindWithTag(Tags.Menu));
+
         rig.Host.PlayerObject!.Position = kiosk.Owner.Position + new Vector3(0f, 0f, 20f);
         rig.Step(3);
         Assert.False(kiosk.withinTrigger);

@@ -37,12 +37,14 @@ public static class TravelPoints
         canvasObject.AddComponent<RectTransform>().Stretch();
         var destinations = TravelCatalogue.Worlds.Where(w => w != here).ToList();
         var panel = MenuStyle.Panel(world, canvasObject, "KioskPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 170f + (destinations.Count * 84f)));
-        MenuStyle.Heading(world, panel, "Heading", new Vector2(0f, -30f), new Vector2(480f, 60f), "FAST TRAVEL");
-        var list = MenuStyle.Element(world, panel, "Destinations", new Vector2(0f, -110f), new Vector2(440f, destinations.Count * 84f));
+        // While the list is open it is a menu: the player stands still and the pointer is free to choose.
+        panel.Tag = Tags.Menu;
+        MenuStyle.Heading(world, panel, "Heading", new Vector2(40f, 30f), new Vector2(440f, 60f), "FAST TRAVEL");
+        var list = MenuStyle.Element(world, panel, "Destinations", new Vector2(40f, 100f), new Vector2(440f, destinations.Count * 84f));
         var template = MenuStyle.Button(world, list, "Destination", Vector2.Zero, new Vector2(440f, 70f), "DESTINATION", primary: true);
         template.Owner.AddComponent<TeleportTransportButton>();
         template.Owner.SetActive(false);
-        var close = MenuStyle.Button(world, panel, "Close", new Vector2(0f, -120f - (destinations.Count * 84f)), new Vector2(200f, 56f), "CLOSE");
+        var close = MenuStyle.Button(world, panel, "Close", new Vector2(160f, 104f + (destinations.Count * 84f)), new Vector2(200f, 56f), "CLOSE");
         panel.SetActive(false);
 
         var booth = world.CreateObject(KioskName);
@@ -69,7 +71,7 @@ public static class TravelPoints
         foreach (var button in kiosk.Buttons)
         {
             button.Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, y);
-            y -= 84f;
+            y += 84f;
         }
     }
 
