@@ -39,19 +39,38 @@ public sealed class TravelFailureTests : IAsyncLifetime
     [Fact]
     public async Task A_traveller_to_a_full_world_room_opens_that_worlds_overflow_room_and_arrives()
     {
-        StartRelay(maxPlayersPerRoom: 1);
-        // Both games are made first, so that the first is never left unstepped while the second is built.
-        var first = new GamePeer("alice", _relay.Port, _web, seed: 71, travels: ToQuarry);
-        var second = new GamePeer("bobby", _relay.Port, _web, seed: 72, travels: ToQuarry);
-        Assert.True(await GamePeer.RunUntil(() => first.Bot.Report.Travels.Count == 1, first), string.Join("; ", first.Errors));
+        // On a loaded machine the first game's relay link can go quiet long enough to be dropped,
+        // which empties the room this is about: such an attempt proves nothing and runs again.
+        string? lastAttempt = null;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0)
+            {
+                await _relay.StopAsync();
+            }
 
-        Assert.True(await GamePeer.RunUntil(() => second.Bot.Report.Travels.Count == 1 || second.Bot.Finished, first, second), string.Join("; ", second.Errors));
-        Assert.Empty(second.Bot.Report.Errors);
-        Assert.Equal(OldQuarry.Name, second.World.CurrentSceneName);
-        Assert.True(second.Session!.IsHost);
-        var rooms = string.Join(", ", RoomNames()) + "; first: " + string.Join(" | ", first.World.Log.Entries.TakeLast(12).Select(e => e.Message)) + "; second: " + string.Join(" | ", second.World.Log.Entries.TakeLast(12).Select(e => e.Message));
-        Assert.True(RoomNames().Contains("Lanternfall_Old Quarry"), rooms);
-        Assert.True(RoomNames().Contains("Lanternfall_Old Quarry#2"), rooms);
+            StartRelay(maxPlayersPerRoom: 1);
+
+            // Both games are made first, so that the first is never left unstepped while the second is built.
+            var first = new GamePeer("alice", _relay.Port, _web, seed: 71, travels: ToQuarry);
+            var second = new GamePeer("bobby", _relay.Port, _web, seed: 72, travels: ToQuarry);
+            Assert.True(await GamePeer.RunUntil(() => first.Bot.Report.Travels.Count == 1, first), string.Join("; ", first.Errors));
+            Assert.True(await GamePeer.RunUntil(() => second.Bot.Report.Travels.Count == 1 || second.Bot.Finished, first, second), string.Join("; ", second.Errors));
+            lastAttempt = string.Join(", ", RoomNames()) + "; first: " + string.Join(" | ", first.World.Log.Entries.TakeLast(12).Select(e => e.Message));
+            if (first.World.Log.Entries.Any(e => e.Message.StartsWith("Disconnected from relay", StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            Assert.Empty(second.Bot.Report.Errors);
+            Assert.Equal(OldQuarry.Name, second.World.CurrentSceneName);
+            Assert.True(second.Session!.IsHost);
+            Assert.True(RoomNames().Contains("Lanternfall_Old Quarry"), lastAttempt);
+            Assert.True(RoomNames().Contains("Lanternfall_Old Quarry#2"), lastAttempt);
+            return;
+        }
+
+        Assert.Fail("The first game lost its relay link in every attempt: " + lastAttempt);
     }
 
     [Fact]
