@@ -15,6 +15,7 @@ public sealed class FrameTimer : WorldSystem
     private readonly Stopwatch _watch = new();
     private readonly List<double> _frameMs = [];
     private double _measureStart = -1;
+    private TimeSpan _cpuStart;
     private double _last;
 
     public double WarmUpSeconds { get; init; } = 2;
@@ -28,6 +29,13 @@ public sealed class FrameTimer : WorldSystem
     public int FramesWarmingUp { get; private set; }
 
     public double SecondsMeasured { get; private set; }
+
+    /// <summary>
+    /// The process's processor time (all threads: a software renderer's rasterising threads too) per
+    /// measured frame, in milliseconds: on a shared machine it moves far less with the load than the
+    /// frame rate does.
+    /// </summary>
+    public double CpuMsPerFrame { get; private set; }
 
     /// <summary>The 95th percentile of the measured frames' times, in milliseconds.</summary>
     public double P95Ms
@@ -60,6 +68,7 @@ public sealed class FrameTimer : WorldSystem
             {
                 _measureStart = now;
                 _last = now;
+                _cpuStart = ProcessorTime();
             }
 
             return;
@@ -71,7 +80,14 @@ public sealed class FrameTimer : WorldSystem
         SecondsMeasured = now - _measureStart;
         if (SecondsMeasured >= MeasureSeconds)
         {
+            CpuMsPerFrame = (ProcessorTime() - _cpuStart).TotalMilliseconds / FramesMeasured;
             World.Platform.Quit();
         }
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 }

@@ -108,6 +108,7 @@ output.WriteLine($"scene: {scene}{(scene == "crowd" ? string.Empty : $" on {worl
 output.WriteLine($"frames: {result.Frames} ({timer.FramesWarmingUp} warming up, {timer.FramesMeasured} measured over {timer.SecondsMeasured:F2} s)");
 output.WriteLine($"frames per second: {timer.FramesMeasured / Math.Max(1e-9, timer.SecondsMeasured):F1}");
 output.WriteLine($"95th percentile frame: {timer.P95Ms:F1} ms");
+output.WriteLine($"processor time per frame: {timer.CpuMsPerFrame:F1} ms");
 output.WriteLine($"mesh renderers drawn per frame: {(double)backend.ShapesDrawn / frames:F1}");
 output.WriteLine($"draw calls per frame: {(double)backend.MeshDraws / frames:F1}");
 return 0;
