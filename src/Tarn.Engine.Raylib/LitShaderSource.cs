@@ -37,15 +37,16 @@ internal static class LitShaderSource
         flat out vec4 fragEmission;
         void main()
         {
-            mat4 model = instanceModel * partOffset;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            // The part's offset is a rigid move (a shift, and a half turn for a capsule's lower cap),
+            // so it turns the normal as it is; only the instance's own transform needs the cofactors.
+            vec4 world = instanceModel * (partOffset * vec4(vertexPosition, 1.0));
             // The engine's space is mirrored along z on the way to the screen.
             world.z = -world.z;
             // The normal turns with the inverse transpose of the model's 3 × 3 part; its cofactors give
             // the same direction (the determinant's sign keeps it facing out) without an inverse.
-            mat3 m = mat3(model);
+            mat3 m = mat3(instanceModel);
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            vec3 normal = cofactors * vertexNormal * sign(dot(m[0], cross(m[1], m[2])));
+            vec3 normal = cofactors * (mat3(partOffset) * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
             normal.z = -normal.z;
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
