@@ -1,9 +1,17 @@
 namespace Tarn.Desktop.Tests;
 
+/// <summary>The fault tests start many game processes: they run alone, not beside the other game tests they would slow.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FaultTestCollection
+{
+    public const string Name = "Fault tests";
+}
+
 /// <summary>
 /// Real processes killed with SIGKILL mid-game: the relay (restarted on the same port), and the
 /// host of a world room. The bots come back into one room by themselves.
 /// </summary>
+[Collection(FaultTestCollection.Name)]
 public sealed class FaultTests : IDisposable
 {
     private const int SIGKILL = 9;
