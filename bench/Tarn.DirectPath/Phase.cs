@@ -164,7 +164,7 @@ internal sealed class Phase : IDisposable
         return peer;
     }
 
-    /// <summary>On a member: one unreliable ping at a time at a fixed rate, timed until the host's echo of it comes back.</summary>
+    /// <summary>On a member: one unreliable ping at a time, at most at the given rate, timed until the host's echo of it comes back.</summary>
     private sealed class Pinger(int member, double hz)
     {
         private readonly long _interval = (long)(Stopwatch.Frequency / hz);
@@ -195,7 +195,8 @@ internal sealed class Phase : IDisposable
                 }
             }
 
-            if (now < _nextAt)
+            // A slow echo is waited for (it is a sample like any other); one that takes a second is lost.
+            if (now < _nextAt || (_pending != -1 && now - _sentAt < Stopwatch.Frequency))
             {
                 return;
             }

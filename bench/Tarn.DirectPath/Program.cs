@@ -68,7 +68,7 @@ namespace Tarn.DirectPath
     {
         public static BenchOptions? Parse(string[] args)
         {
-            var options = new BenchOptions(3, 10, 7, 20);
+            var options = new BenchOptions(4, 10, 7, 20);
             for (var i = 0; i < args.Length; i++)
             {
                 if (i + 1 >= args.Length || !double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var value) || value <= 0)
