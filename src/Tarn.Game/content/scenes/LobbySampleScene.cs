@@ -26,6 +26,9 @@ public static class LobbySampleScene
         canvas.AddComponent<RectTransform>().Stretch();
         var lobbyPanel = MenuStyle.Panel(world, canvas, "LobbyPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 860f));
 
+        // Opaque: the title of the clearing behind would run through the list.
+        lobbyPanel.GetComponent<UIImage>()!.Color = Palette.Panel.WithAlpha(1f);
+
         var list = MenuStyle.Element(world, lobbyPanel, "LobbyMenu", Vector2.Zero, new Vector2(900f, 860f));
         var header = MenuStyle.Heading(world, list, "LobbyMenuText", new Vector2(40f, 28f), new Vector2(820f, 50f), "LOBBY - 0 PLAYERS IN ROOMS");
         MenuStyle.Text(world, list, "PlayerNameLabel", new Vector2(40f, 104f), new Vector2(200f, 40f), "Your name", UISizes.Body).Color = Palette.Muted;
