@@ -33,7 +33,12 @@ internal sealed partial class TcpPoller : IDisposable
     private readonly Func<int, TcpConnection?> _find;
     private readonly TcpServerIo _io;
     private readonly Thread _thread;
+
+    // Held while the kernel objects are used from outside the thread, and while the thread closes
+    // them: a number closed here may be reused by any file the process opens next.
+    private readonly Lock _gate = new();
     private volatile bool _stopped;
+    private bool _closed;
 
     private TcpPoller(int epoll, int stopEvent, Func<int, TcpConnection?> find, TcpServerIo io)
     {
@@ -92,7 +97,13 @@ internal sealed partial class TcpPoller : IDisposable
         _stopped = true;
         Span<byte> one = stackalloc byte[8];
         one[0] = 1;
-        _ = Write(_stopEvent, ref MemoryMarshal.GetReference(one), 8);
+        lock (_gate)
+        {
+            if (!_closed)
+            {
+                _ = Write(_stopEvent, ref MemoryMarshal.GetReference(one), 8);
+            }
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "epoll_create1", SetLastError = true)]
@@ -121,7 +132,10 @@ internal sealed partial class TcpPoller : IDisposable
         {
             handle.DangerousAddRef(ref added);
             var record = new EpollEvent { Events = Watched, Data = (ulong)connection.Id };
-            return EpollCtl(_epoll, operation, (int)handle.DangerousGetHandle(), ref record) == 0;
+            lock (_gate)
+            {
+                return !_closed && EpollCtl(_epoll, operation, (int)handle.DangerousGetHandle(), ref record) == 0;
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -174,8 +188,12 @@ internal sealed partial class TcpPoller : IDisposable
             }
         }
 
-        _ = Close(_stopEvent);
-        _ = Close(_epoll);
+        lock (_gate)
+        {
+            _closed = true;
+            _ = Close(_stopEvent);
+            _ = Close(_epoll);
+        }
     }
 
     /// <summary>The kernel's epoll_event on x64: packed, 4-byte events then 8-byte data.</summary>
