@@ -99,4 +99,42 @@ public sealed class LoginBackoffTests
         await Task.WhenAll(checks);
         Assert.Equal(["flood 0", "flood 1", "honest", "flood 2", "flood 3", "flood 4"], order);
     }
+
+    [Fact]
+    public async Task One_address_runs_only_its_share_of_the_checks_at_once()
+    {
+        var queue = new FairCheckQueue(slots: 4, maxWaiting: 100, maxWaitingPerAddress: 8, maxRunningPerAddress: 2);
+        using var hold = new ManualResetEventSlim();
+        int running = 0;
+        int most = 0;
+        Func<CredentialCheckResult> Check(bool wait) => () =>
+        {
+            int now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            if (wait)
+            {
+                hold.Wait();
+            }
+
+            Interlocked.Decrement(ref running);
+            return CredentialCheckResult.Refuse("checked");
+        };
+
+        Task<CredentialCheckResult>[] flood = Enumerable.Range(0, 6).Select(_ => queue.TryRun("flood", Check(wait: true), CancellationToken.None)!).ToArray();
+
+        // Two of the flood's run; the honest check takes a free slot at once.
+        await queue.TryRun("honest", Check(wait: false), CancellationToken.None)!.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, Volatile.Read(ref running));
+        hold.Set();
+        await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(most <= 3, $"at most two of the flood and the honest check at once, not {most}");
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
 }
