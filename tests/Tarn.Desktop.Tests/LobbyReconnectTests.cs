@@ -1,34 +1,22 @@
 using Tarn.Engine;
 using Tarn.Game;
-using Tarn.Relay;
 
 namespace Tarn.Desktop.Tests;
 
 /// <summary>A world opened from the simple lobby outlives a relay restart: the game connects again and opens its room anew.</summary>
 public sealed class LobbyReconnectTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private TestRelay _relay = new();
 
-    public Task InitializeAsync()
-    {
-        _relay = RelayHost.Start(QuickHashing(RelaySettings.Embedded()));
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
-    public async Task DisposeAsync() => await _relay.StopAsync();
-
-    private static RelaySettings QuickHashing(RelaySettings settings)
-    {
-        settings.Accounts.PasswordIterations = 1;
-        return settings;
-    }
+    public Task DisposeAsync() => _relay.DisposeAsync();
 
     [Fact]
     public async Task A_lobby_world_connects_again_after_a_relay_restart_and_opens_its_room_again_under_the_scene_s_name()
     {
-        var player = new MenuPlayer("lobby", _relay.Port, _web, seed: 41);
+        var web = _relay.Web;
+        var player = new MenuPlayer("lobby", _relay.Port, web, seed: 41);
         var world = player.World;
         var session = await player.LogInAsync("lobbyist");
         var transport = session.SkeinTransport!;
@@ -47,13 +35,12 @@ public sealed class LobbyReconnectTests : IAsyncLifetime
         Assert.Equal(GameMode.NONE, world.FindWithTag(Tags.Mechanics)!.GetComponent<IWorldMechanics>()!.CurrentGameMode);
 
         var port = _relay.Port;
-        await _relay.StopAsync();
+        await _relay.DisposeAsync();
         Assert.True(await RunUntil(() => !session.connectedToRelay && world.Log.Contains(LogLevel.Information, "Attempting reconnect!")), Why());
 
-        var settings = QuickHashing(RelaySettings.Embedded());
-        settings.Port = port;
-        _relay = RelayHost.Start(settings);
-        _web.Pages = new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address);
+        _relay = new TestRelay(settings => settings.Port = port);
+        await _relay.InitializeAsync();
+        web.Pages = _relay.Web.Pages;
 
         Assert.True(await RunUntil(() => RoomNamed(OldQuarry.Name) is not null && transport.HasOpenRoom), Why());
         var room = RoomNamed(OldQuarry.Name)!;

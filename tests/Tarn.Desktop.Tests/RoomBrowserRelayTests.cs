@@ -1,38 +1,29 @@
 using Tarn.Engine;
 using Tarn.Game;
-using Tarn.Relay;
 
 namespace Tarn.Desktop.Tests;
 
 /// <summary>The menu's room browser against a real relay: its "No rooms" state, a hosted round's row, and the relay going away.</summary>
 public sealed class RoomBrowserRelayTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private readonly TestRelay _relay = new();
     private bool _stopped;
 
-    public Task InitializeAsync()
-    {
-        var settings = RelaySettings.Embedded();
-        settings.Accounts.PasswordIterations = 1;
-        _relay = RelayHost.Start(settings);
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
     public async Task DisposeAsync()
     {
         if (!_stopped)
         {
-            await _relay.StopAsync();
+            await _relay.DisposeAsync();
         }
     }
 
     [Fact]
     public async Task The_browser_says_no_rooms_then_lists_a_hosted_round_with_its_round_trip_then_says_the_relay_is_unreachable()
     {
-        var browsing = new MenuPlayer("ann", _relay.Port, _web, seed: 51);
-        var hosting = new MenuPlayer("bea", _relay.Port, _web, seed: 52);
+        var browsing = new MenuPlayer("ann", _relay.Port, _relay.Web, seed: 51);
+        var hosting = new MenuPlayer("bea", _relay.Port, _relay.Web, seed: 52);
         await browsing.LogInAsync("ann");
         var lobby = browsing.World.FindObjectOfType<CustomLobbySystem>(includeInactive: true)!;
         lobby.Owner.SetActive(true);
@@ -57,7 +48,7 @@ public sealed class RoomBrowserRelayTests : IAsyncLifetime
         browsing.World.Step(1f / 60);
         Assert.False(lobby.listStatusText.Owner.ActiveSelf);
 
-        await _relay.StopAsync();
+        await _relay.DisposeAsync();
         _stopped = true;
         Assert.True(await MenuPlayer.RunUntil(() => lobby.listStatusText.Text == CustomLobbySystem.UnreachableText, browsing, hosting), browsing.Why());
         Assert.True(lobby.listStatusText.Owner.ActiveSelf);
