@@ -19,7 +19,7 @@ internal sealed class TcpServerRun
     private int _lastId;
     private volatile bool _stopped;
 
-    public TcpServerRun(IPAddress address, int port, TcpConnectionLimits limits, Action? wake = null)
+    public TcpServerRun(IPAddress address, int port, TcpConnectionLimits limits, Action? wake = null, bool readinessThread = true)
     {
         _limits = limits;
         _wake = wake;
@@ -43,7 +43,7 @@ internal sealed class TcpServerRun
         }
 
         BoundPort = (ushort)((IPEndPoint)_listener.LocalEndPoint!).Port;
-        Io.Poller = TcpPoller.TryCreate(id => _open.TryGetValue(id, out var connection) ? connection : null, Io);
+        Io.Poller = readinessThread ? TcpPoller.TryCreate(id => _open.TryGetValue(id, out var connection) ? connection : null, Io) : null;
         _ = AcceptLoopAsync();
     }
 

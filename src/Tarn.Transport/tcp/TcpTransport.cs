@@ -41,6 +41,13 @@ public sealed class TcpTransport : Transport
 
     public int MaxUnreliablePacketSize { get; set; } = 1200;
 
+    /// <summary>
+    /// Whether the server learns which plain connections are readable from one epoll thread of its
+    /// own, where the platform has one (Linux on x64); otherwise, or when false, each connection
+    /// waits with a zero-byte receive of its own. Read when the server starts.
+    /// </summary>
+    public bool UseReadinessThread { get; set; } = true;
+
     /// <summary>Bytes that may wait to be written to one peer; past this the peer is dropped as too slow.</summary>
     public int MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
 
@@ -135,7 +142,7 @@ public sealed class TcpTransport : Transport
 
         try
         {
-            _server = new TcpServerRun(address, Port, Limits(), () => OnReceiveQueued?.Invoke());
+            _server = new TcpServerRun(address, Port, Limits(), () => OnReceiveQueued?.Invoke(), UseReadinessThread);
         }
         catch (SocketException e)
         {

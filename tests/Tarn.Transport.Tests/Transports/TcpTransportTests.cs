@@ -46,10 +46,13 @@ public sealed class TcpTransportTests
         Assert.Equal([rawId], server.ServerDisconnects);
     }
 
-    [Fact]
-    public async Task A_frame_split_across_many_writes_is_put_back_together()
+    /// <summary>With the server's readiness thread, and with a zero-byte receive per connection as where the platform has none.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_frame_split_across_many_writes_is_put_back_together(bool readinessThread)
     {
-        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0);
+        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0, t => ((TcpTransport)t).UseReadinessThread = readinessThread);
         var server = session.Server;
         using var raw = new TcpClient { NoDelay = true };
         await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
@@ -70,10 +73,12 @@ public sealed class TcpTransportTests
         Assert.Empty(server.ServerErrors);
     }
 
-    [Fact]
-    public async Task Thousands_of_frames_in_one_write_arrive_whole_and_in_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Thousands_of_frames_in_one_write_arrive_whole_and_in_order(bool readinessThread)
     {
-        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0);
+        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0, t => ((TcpTransport)t).UseReadinessThread = readinessThread);
         var server = session.Server;
         using var raw = new TcpClient { NoDelay = true };
         await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
@@ -101,11 +106,17 @@ public sealed class TcpTransportTests
         Assert.Empty(server.ServerErrors);
     }
 
-    [Fact]
-    public async Task A_peer_that_reads_slowly_gets_everything_in_order_even_when_the_server_drops_it_at_once()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_peer_that_reads_slowly_gets_everything_in_order_even_when_the_server_drops_it_at_once(bool readinessThread)
     {
-        using var session = await TransportSession.Start(
-            TransportKinds.Tcp, clients: 0, t => ((TcpTransport)t).MaxQueuedBytes = 64 * 1024 * 1024);
+        using var session = await TransportSession.Start(TransportKinds.Tcp, clients: 0, t =>
+        {
+            var tcp = (TcpTransport)t;
+            tcp.UseReadinessThread = readinessThread;
+            tcp.MaxQueuedBytes = 64 * 1024 * 1024;
+        });
         var server = session.Server;
         using var raw = new TcpClient { ReceiveBufferSize = 4096 };
         await raw.ConnectAsync("127.0.0.1", server.Transport.ServerUri().Port);
