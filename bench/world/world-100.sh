@@ -21,8 +21,8 @@ work=$(mktemp -d /tmp/tarn-world100.XXXXXX)
 echo "world of 1 host + $members members for $seconds s; files in $work; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 
 # The relay: new names are registered on their first log-in, and every client comes from
-# 127.0.0.1, so the per-address caps (game port and web port: every bot fetches the room list)
-# are raised to the client count. This run is about the world,
+# 127.0.0.1, so the per-address caps are off (0) as on the game's own relay: on the game port,
+# and on the web port, where every bot asks for a log-in token and fetches the room list. This run is about the world,
 # not log-ins: a hundred registrations from one address take turns through the password hashing,
 # which at its full cost (600,000 rounds) outlasts the authentication timeout on a busy machine,
 # so the accounts are hashed with fewer rounds and the timeout is longer.
@@ -30,9 +30,9 @@ mkdir -p "$work/relay"
 cat > "$work/relay/relay.json" <<JSON
 { "registerUnknownUsers": true, "listenAddress": "127.0.0.1",
   "accounts": { "passwordIterations": 10000 },
-  "limits": { "maxConnectionsPerAddress": $((members + 50)), "maxGuestsPerAddress": $((members + 50)),
+  "limits": { "maxConnectionsPerAddress": 0, "maxGuestsPerAddress": 0, "loginFailuresPerAddress": 0,
               "maxWaitingLoginsPerAddress": $((members + 50)), "authenticationTimeoutSeconds": 60 },
-  "web": { "maxConnectionsPerAddress": $((members + 50)) } }
+  "web": { "maxConnectionsPerAddress": 0 } }
 JSON
 dotnet "$relay" serve --port 0 --http-port 0 --data-dir "$work/relay" > "$work/relay.log" 2>&1 &
 relay_pid=$!
