@@ -56,6 +56,42 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
+    public async Task Kicks_hold_on_the_direct_path_even_when_the_kicked_member_ignores_them()
+    {
+        using var rig = DirectRig();
+        var host = await rig.HostAsync("ann", direct: true);
+        await rig.StepUntilAsync(() => rig.Relay.HasNatEndpoint(host.Relay.clientID), "ann's NAT registration to reach the relay");
+        var mod = await rig.AuthenticatedAsync("mod");
+        var members = new List<(Player Player, int Connection)>();
+        foreach (var user in new[] { "bob", "cat" })
+        {
+            var member = await RegisteredAsync(rig, user);
+            member.Manager.StartClient(host.Relay.serverId);
+            await rig.StepUntilAsync(() => member.LocalAvatar is { } mine && host.CopyOf(mine) is not null && member.Relay.IsDirectConnected, $"{user} to join ann's room directly");
+            var connection = host.Manager.Connections.Values.Single(c => !c.IsLocal && members.All(m => m.Connection != c.Id)).Id;
+            members.Add((member, connection));
+        }
+
+        var (bob, bobsConnection) = members[0];
+        var (cat, catsConnection) = members[1];
+
+        // A moderator removes bob, whose own peer then does nothing: the host drops bob's direct
+        // connection on the relay's word alone, and cat stays.
+        rig.Frozen.Add(bob);
+        mod.Relay.RequestKickPlayer(bob.Relay.clientID);
+        await rig.StepUntilAsync(() => host.Events.Contains($"server disconnected {bobsConnection}"), "the host to drop bob's direct connection");
+        Assert.Equal([catsConnection], host.Manager.Connections.Values.Where(c => !c.IsLocal).Select(c => c.Id));
+        Assert.True(cat.Relay.IsDirectConnected);
+        Assert.Equal(1, rig.Relay.MemberCount);
+
+        // The host kicks cat, whose peer does nothing either: the relay frees the place all the same.
+        rig.Frozen.Add(cat);
+        host.Relay.ServerDisconnect(catsConnection);
+        await rig.StepUntilAsync(() => rig.Relay.MemberCount == 0 && host.Events.Contains($"server disconnected {catsConnection}"), "cat to be out of the room on both paths");
+        Assert.Equal(1, Assert.Single(rig.PublicRooms()).currentPlayers);
+    }
+
+    [Fact]
     public async Task A_failed_direct_attempt_falls_back_to_the_relay_and_one_left_meanwhile_does_not_come_back()
     {
         using var rig = DirectRig();

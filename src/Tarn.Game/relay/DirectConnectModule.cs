@@ -54,8 +54,11 @@ public class DirectConnectModule : Component
     private volatile bool _roleIsMember;
     private int _maxProxies = 10;
 
-    // Host, main thread: direct connections the relay admitted (one per DirectConnectIP) that have not arrived yet.
-    private int _admissions;
+    // Host, main thread: direct connections the relay admitted (one per DirectConnectIP) that have
+    // not arrived yet, each with the member's relay client id (0 when the relay did not say) and the
+    // endpoint the offer named; and the members that arrived, by direct connection id.
+    private readonly List<DirectMember> _admissions = [];
+    private readonly Dictionary<int, DirectMember> _directMembers = [];
 
     /// <summary>The local port P of the NAT puncher socket; 0 until the relay asked for a NAT registration.</summary>
     public int NATPort
@@ -121,7 +124,11 @@ public class DirectConnectModule : Component
 
         directConnectTransport.OnServerConnected = ServerConnected;
         directConnectTransport.OnServerDataReceived = (id, data, channel) => Relay?.DirectReceiveData(data, channel, id);
-        directConnectTransport.OnServerDisconnected = id => Relay?.DirectRemoveClient(id);
+        directConnectTransport.OnServerDisconnected = id =>
+        {
+            _directMembers.Remove(id);
+            Relay?.DirectRemoveClient(id);
+        };
         directConnectTransport.OnServerError = (_, kind, reason) => Debug($"Direct Server Error: {kind} Reason: {reason}");
         directConnectTransport.OnClientConnected = () =>
         {
@@ -233,8 +240,12 @@ public class DirectConnectModule : Component
         }
     }
 
-    /// <summary>The relay names a peer to reach directly: punch toward it, and on a member, connect.</summary>
-    public virtual void OnDirectConnectIP(string address, int port, bool natPunch)
+    /// <summary>
+    /// The relay names a peer to reach directly: punch toward it, and on a member, connect. On a
+    /// host, <paramref name="admittedMember"/> is the relay client id of the member the offer admits
+    /// (the account the relay sent just before), or 0 when it is not known.
+    /// </summary>
+    public virtual void OnDirectConnectIP(string address, int port, bool natPunch, int admittedMember = 0)
     {
         if (Relay is not { } relay)
         {
@@ -263,7 +274,13 @@ public class DirectConnectModule : Component
         if (relay.IsHosting)
         {
             // The member arrives through the direct-connect server; it is admitted once.
-            _admissions = Math.Min(_admissions + 1, Math.Max(1, relay.maxServerPlayers));
+            _admissions.RemoveAll(a => admittedMember != 0 && a.RelayId == admittedMember);
+            _admissions.Add(new DirectMember(admittedMember, endpoint));
+            if (_admissions.Count > Math.Max(1, relay.maxServerPlayers))
+            {
+                _admissions.RemoveAt(0);
+            }
+
             return;
         }
 
@@ -363,7 +380,8 @@ public class DirectConnectModule : Component
             _namedPeers.Clear();
         }
 
-        _admissions = 0;
+        _admissions.Clear();
+        _directMembers.Clear();
     }
 
     /// <summary>The member's direct attempt or connection ended: its proxy goes.</summary>
@@ -376,14 +394,55 @@ public class DirectConnectModule : Component
         }
     }
 
-    /// <summary>The relay joined a member the usual way: one admission for the direct path is spent.</summary>
-    public void AdmissionUsedByRelay()
+    /// <summary>
+    /// The relay joined a member the usual way (ServerJoined): when it was offered the direct path,
+    /// its admission there is spent. A relay that names no member spends the oldest unnamed one.
+    /// </summary>
+    public void AdmissionUsedByRelay(int relayClientId)
     {
-        if (_admissions > 0)
+        int index = _admissions.FindIndex(a => a.RelayId == relayClientId);
+        if (index < 0)
         {
-            _admissions--;
+            index = _admissions.FindIndex(a => a.RelayId == 0);
+        }
+
+        if (index >= 0)
+        {
+            ForgetPeer(_admissions[index].Peer);
+            _admissions.RemoveAt(index);
         }
     }
+
+    /// <summary>
+    /// The relay took a member out of the room (PlayerDisconnected: a kick, a ban, a moderator, a
+    /// lost link) that is not on the relay path: its admission goes, its proxy closes, and a direct
+    /// connection of it is dropped and reported at once, whatever the member's own peer does.
+    /// </summary>
+    public void MemberLeftRelay(int relayClientId)
+    {
+        if (relayClientId == 0)
+        {
+            return;
+        }
+
+        foreach (var admission in _admissions.Where(a => a.RelayId == relayClientId).ToList())
+        {
+            ForgetPeer(admission.Peer);
+            _admissions.Remove(admission);
+        }
+
+        foreach (var (directId, member) in _directMembers.Where(m => m.Value.RelayId == relayClientId).ToList())
+        {
+            Debug("The relay removed a direct member; its direct connection ends.");
+            _directMembers.Remove(directId);
+            ForgetPeer(member.Peer);
+            directConnectTransport?.ServerDisconnect(directId);
+            Relay?.DirectRemoveClient(directId);
+        }
+    }
+
+    /// <summary>On a host: the relay client id of a member on the direct path, or 0 when unknown.</summary>
+    public int RelayIdOfDirectMember(int directId) => _directMembers.TryGetValue(directId, out var member) ? member.RelayId : 0;
 
     /// <summary>Keeps the roles that the socket threads read in step with the relay transport; main thread.</summary>
     public override void OnUpdate()
@@ -604,7 +663,7 @@ public class DirectConnectModule : Component
     private void ServerConnected(int id)
     {
         Debug("Direct Connect Client Connected");
-        if (_admissions <= 0)
+        if (_admissions.Count == 0)
         {
             // Only a member that the relay admitted to the room, and offered the direct path, comes in.
             RefusedDirectConnections++;
@@ -613,8 +672,46 @@ public class DirectConnectModule : Component
             return;
         }
 
-        _admissions--;
+        var admission = AdmissionOf(id);
+        _admissions.Remove(admission);
+        _directMembers[id] = admission;
         Relay?.DirectAddClient(id);
+    }
+
+    /// <summary>
+    /// The admission a new direct connection takes: through the NATs it arrives from the proxy made
+    /// for the endpoint an offer named; on one machine (no proxy) it takes the oldest.
+    /// </summary>
+    private DirectMember AdmissionOf(int directId)
+    {
+        if (directConnectTransport is ReliableUdpTransport udp && udp.ServerGetClientEndPoint(directId) is { } from)
+        {
+            lock (_proxyLock)
+            {
+                foreach (var (peer, proxy) in _serverProxies)
+                {
+                    if (proxy.LocalPort == from.Port && _admissions.FindIndex(a => a.Peer.Equals(peer)) is var index and >= 0)
+                    {
+                        return _admissions[index];
+                    }
+                }
+            }
+        }
+
+        return _admissions[0];
+    }
+
+    /// <summary>A peer that is no longer in the room: its proxy closes and its endpoint is no longer expected.</summary>
+    private void ForgetPeer(IPEndPoint peer)
+    {
+        lock (_proxyLock)
+        {
+            _namedPeers.Remove(peer);
+            if (_serverProxies.Remove(peer, out var proxy))
+            {
+                proxy.Dispose();
+            }
+        }
     }
 
     private void Debug(string line)
@@ -624,4 +721,7 @@ public class DirectConnectModule : Component
             World.Log.Info(line);
         }
     }
+
+    /// <summary>A member admitted to the direct path: its relay client id (0 when unknown) and the endpoint its offer named.</summary>
+    private sealed record DirectMember(int RelayId, IPEndPoint Peer);
 }

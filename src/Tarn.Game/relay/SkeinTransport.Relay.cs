@@ -211,6 +211,10 @@ public sealed partial class SkeinTransport
             ReadOnlySpan<byte> data = segment.AsSpan();
             var pos = 0;
             var opcode = (OpCodes)SkeinTools.ReadByte(data, ref pos);
+
+            // The account the relay sends a host just before a DirectConnectIP is the member it admits.
+            int announced = _announcedMember;
+            _announcedMember = 0;
             switch (opcode)
             {
                 case (OpCodes)HeartbeatMessage.Code:
@@ -234,7 +238,7 @@ public sealed partial class SkeinTransport
 
                     if (_isServer)
                     {
-                        _directConnectModule?.AdmissionUsedByRelay();
+                        _directConnectModule?.AdmissionUsedByRelay(joinedId);
                         AddRelayMember(joinedId);
                     }
 
@@ -286,9 +290,10 @@ public sealed partial class SkeinTransport
                     break;
                 case OpCodes.PlayerDisconnected:
                     var leftId = PlayerDisconnectedMessage.Read(data, ref pos).RelayClientId;
-                    if (_isServer)
+                    if (_isServer && !RemoveRelayMember(leftId))
                     {
-                        RemoveRelayMember(leftId);
+                        // A member on the direct path goes at once too, whatever its own peer does.
+                        _directConnectModule?.MemberLeftRelay(leftId);
                     }
 
                     break;
@@ -312,11 +317,12 @@ public sealed partial class SkeinTransport
                     break;
                 case OpCodes.DirectConnectIP:
                     var direct = DirectConnectIpMessage.Read(data, ref pos);
-                    _directConnectModule?.OnDirectConnectIP(direct.Address ?? string.Empty, direct.Port, direct.UseNatPunch);
+                    _directConnectModule?.OnDirectConnectIP(direct.Address ?? string.Empty, direct.Port, direct.UseNatPunch, announced);
                     break;
                 case OpCodes.GetPlayerInfo:
                     var info = GetPlayerInfoMessage.Read(data, ref pos);
                     DeliverPlayerInfo(info.RelayClientId, info.PlayerName ?? string.Empty, info.GroupId, info.IsModerator);
+                    _announcedMember = info.RelayClientId;
                     break;
                 default:
                     break;

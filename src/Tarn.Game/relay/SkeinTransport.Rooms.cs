@@ -175,6 +175,12 @@ public sealed partial class SkeinTransport
         }
         else if (_directConnectModule is not null && _connectedDirectClients.TryGetBySecond(connectionId, out var directId))
         {
+            // The relay frees the place too, whatever the member's own peer does with the closed link.
+            if (_directConnectModule.RelayIdOfDirectMember(directId) is var memberId and not 0)
+            {
+                Send(new KickPlayerMessage(memberId), ReliableChannel);
+            }
+
             _directConnectModule.KickDirectClient(directId);
         }
     }
@@ -278,6 +284,7 @@ public sealed partial class SkeinTransport
 
         _directAttemptPending = false;
         _directConnected = true;
+        World.Log.Info("Skein | Connected to the host directly; game traffic leaves the relay.");
         OnClientConnected?.Invoke();
     }
 
@@ -327,13 +334,16 @@ public sealed partial class SkeinTransport
         _currentMemberId++;
     }
 
-    private void RemoveRelayMember(int relayClientId)
+    private bool RemoveRelayMember(int relayClientId)
     {
-        if (_connectedRelayClients.TryGetByFirst(relayClientId, out var connectionId))
+        if (!_connectedRelayClients.TryGetByFirst(relayClientId, out var connectionId))
         {
-            OnServerDisconnected?.Invoke(connectionId);
-            _connectedRelayClients.Remove(relayClientId);
+            return false;
         }
+
+        OnServerDisconnected?.Invoke(connectionId);
+        _connectedRelayClients.Remove(relayClientId);
+        return true;
     }
 
     /// <summary>GetData on the host: the sender's relay client id follows the payload.</summary>

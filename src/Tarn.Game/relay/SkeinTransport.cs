@@ -75,6 +75,9 @@ public sealed partial class SkeinTransport : Component, ITransport
     private string _cachedHostID = string.Empty;
     private BiDictionary<int, int> _connectedRelayClients = new();
     private BiDictionary<int, int> _connectedDirectClients = new();
+
+    // Host: the relay client id of the last message when it was a GetPlayerInfo, else 0.
+    private int _announcedMember;
     private bool _serverListUpdated;
     private double _lastHeardFromRelay;
 

@@ -131,6 +131,15 @@ internal sealed class NatRegistry : IDisposable
         }
 
         _relay.Send(member, new DirectConnectIpMessage(sameMachine ? "127.0.0.1" : hostEndpoint.Address.ToString(), hostEndpoint.Port, true));
+
+        // DirectConnectIP names no client: the member's account, sent to the host just before it,
+        // tells the host whom the offer admits, so that a later PlayerDisconnected for that id (a
+        // kick, a ban, a lost link) ends the member's direct connection too.
+        if (member.Account is { } account)
+        {
+            _relay.Send(host, new GetPlayerInfoMessage(member.ClientId, account.Name, account.GroupId, account.IsModerator));
+        }
+
         _relay.Send(host, new DirectConnectIpMessage(sameMachine ? "127.0.0.1" : memberEndpoint.Address.ToString(), memberEndpoint.Port, true));
         return true;
     }

@@ -207,6 +207,17 @@ public sealed class ReliableUdpTransport : Transport
         return address.ToString();
     }
 
+    /// <summary>The address and port a connection's datagrams come from, or null for an unknown id.</summary>
+    public IPEndPoint? ServerGetClientEndPoint(int connectionId)
+    {
+        if (_serverPeers is null || !_serverPeers.TryGetValue(connectionId, out var peer))
+        {
+            return null;
+        }
+
+        return new IPEndPoint(peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address, peer.Port);
+    }
+
     /// <summary>Tells every peer it goes and frees the socket. No server callbacks follow.</summary>
     public override void ServerStop()
     {

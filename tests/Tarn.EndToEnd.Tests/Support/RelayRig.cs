@@ -104,13 +104,19 @@ public sealed class RelayRig : IDisposable
         return (hostPlayer, firstPlayer, secondPlayer);
     }
 
-    /// <summary>One frame: the relay takes in and sends out, then every world steps.</summary>
+    /// <summary>Players whose worlds do not step: peers that do nothing with what they are told.</summary>
+    public HashSet<Player> Frozen { get; } = [];
+
+    /// <summary>One frame: the relay takes in and sends out, then every world steps but the frozen ones.</summary>
     public void Step()
     {
         Relay.Tick();
         foreach (var player in _players)
         {
-            player.World.Step(Frame);
+            if (!Frozen.Contains(player))
+            {
+                player.World.Step(Frame);
+            }
         }
 
         Relay.Tick();
