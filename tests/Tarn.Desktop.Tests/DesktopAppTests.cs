@@ -133,19 +133,6 @@ public class DesktopAppTests
         Assert.Equal(DesktopApp.ExitSuccess, await running);
     }
 
-    /// <summary>
-    /// Two different ports the system had free a moment ago, for a program that takes its ports
-    /// from its settings file; both stay held until both are known, so they never coincide.
-    /// </summary>
-    internal static (int First, int Second) FreePorts()
-    {
-        var first = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        var second = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        first.Start();
-        second.Start();
-        var ports = (((System.Net.IPEndPoint)first.LocalEndpoint).Port, ((System.Net.IPEndPoint)second.LocalEndpoint).Port);
-        first.Stop();
-        second.Stop();
-        return ports;
-    }
+    /// <summary>Two different free ports, for a program that takes its ports from its settings file.</summary>
+    internal static (int First, int Second) FreePorts() => GameProcess.FreePorts();
 }

@@ -102,8 +102,7 @@ public sealed class FaultTests : IDisposable
     private (string Folder, int Port, int HttpPort) RelayFolder()
     {
         var folder = _folder.File("relay");
-        var port = GameProcess.FreePort();
-        var httpPort = GameProcess.FreePort();
+        var (port, httpPort) = GameProcess.FreePorts();
         RelayProgram.WriteSettings(folder, port, httpPort);
         return (folder, port, httpPort);
     }

@@ -122,19 +122,76 @@ public sealed class GameProcess : IDisposable
         _process.Dispose();
     }
 
-    /// <summary>A TCP port on loopback that nothing listens on just now.</summary>
+    /// <summary>
+    /// A loopback port, free for TCP and UDP just now, for a program that takes its ports from its
+    /// settings. It lies below the system's range of ephemeral ports: a port from that range (what
+    /// binding port 0 hands out) may be taken as the source port of any outgoing connection on a
+    /// busy machine before the program binds it, and a client that keeps connecting to it while
+    /// nothing listens can even connect to itself there.
+    /// </summary>
     public static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var (low, high) = PortRange();
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(low, high);
+            if (Bindable(port, SocketType.Stream, ProtocolType.Tcp) && Bindable(port, SocketType.Dgram, ProtocolType.Udp))
+            {
+                return port;
+            }
+        }
+
+        throw new InvalidOperationException($"No free loopback port between {low} and {high}.");
+    }
+
+    /// <summary>Ports below the ephemeral range, or below 60000 where that range starts low.</summary>
+    private static (int Low, int High) PortRange()
+    {
+        var ephemeralLow = 32768;
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            ephemeralLow = int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            // Not Linux: the usual start of the range.
+        }
+
+        return ephemeralLow > 20000 ? (10000, ephemeralLow) : (61000, 65535);
+    }
+
+    private static bool Bindable(int port, SocketType type, ProtocolType protocol)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Two different free ports (see <see cref="FreePort"/>).</summary>
+    public static (int First, int Second) FreePorts()
+    {
+        var first = FreePort();
+        int second;
+        do
+        {
+            second = FreePort();
+        }
+        while (second == first);
+        return (first, second);
     }
 
     /// <summary>A data folder whose settings put the game's own relay on free ports; returns the relay port.</summary>
     public static (int RelayPort, int HttpPort) WriteSettings(string dataFolder, double relayTimeoutSeconds = 10)
     {
-        var relayPort = FreePort();
-        var httpPort = FreePort();
+        var (relayPort, httpPort) = FreePorts();
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(
             Path.Combine(dataFolder, DesktopSettings.FileName),

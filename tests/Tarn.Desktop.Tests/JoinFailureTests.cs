@@ -92,10 +92,8 @@ public sealed class JoinFailureTests : IAsyncLifetime
     [Fact]
     public async Task A_relay_that_cannot_be_reached_ends_the_bot_with_the_reason_within_fifteen_seconds()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // Outside the ephemeral range, where no outgoing connection takes it as its source port.
+        var closedPort = GameProcess.FreePort();
 
         var lonely = new GamePeer("alice", closedPort, _web, seed: 61);
         Assert.True(await GamePeer.RunWithin(() => lonely.Bot.Finished, 15f, lonely), "the bot did not give up within 15 s");
