@@ -30,7 +30,9 @@ public sealed class HungRelayTests : IDisposable
         Assert.True(await relay.WaitForLine("This game runs the relay"), relay.Output);
 
         var botData = _folder.File("bot");
-        GameProcess.WriteSettings(botData, relayTimeoutSeconds: 2);
+        // Well above the heartbeat's interval (3 s), whose echo is all a healthy relay sends an
+        // idle bot: a shorter timeout drops a relay that is merely slow on a loaded machine.
+        GameProcess.WriteSettings(botData, relayTimeoutSeconds: 8);
         var password = _folder.File("password");
         File.WriteAllText(password, "a long enough password\n");
         var bot = Start([
