@@ -44,8 +44,11 @@ public sealed class GamePeer
 
     public IEnumerable<string> Errors => World.Log.OfLevel(LogLevel.Error).Select(e => e.Message);
 
-    /// <summary>How long a wait for something that names no time of its own may take; generous, for loaded machines.</summary>
-    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// How long a wait for something that names no time of its own may take; generous, for loaded
+    /// machines (at a load of 300 a join that takes two seconds alone has taken over a minute).
+    /// </summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(180);
 
     /// <summary>Steps the peers, a frame at a time, until the condition holds or the wall-clock limit passes.</summary>
     public static Task<bool> RunUntil(Func<bool> condition, params GamePeer[] peers) =>
@@ -59,7 +62,8 @@ public sealed class GamePeer
     /// Frames of 1/60 s, and the game clock never runs ahead of the wall clock: the relay and the
     /// sockets work in real time, and the game's own waits (the retry, the wait for a former host,
     /// the bot's patience) must give them as long as a game played at full speed would. On a
-    /// loaded machine the frames run slower than that, never faster.
+    /// loaded machine the frames run slower than that, never faster: a run that falls behind the
+    /// wall clock steps on without sleeping (yielding now and then) until it has caught up.
     /// </summary>
     private static async Task<bool> Run(Func<bool> condition, int maxFrames, TimeSpan wallLimit, GamePeer[] peers)
     {
@@ -82,7 +86,15 @@ public sealed class GamePeer
             }
 
             var ahead = TimeSpan.FromSeconds((frame + 1) / 60.0) - Stopwatch.GetElapsedTime(started);
-            await Task.Delay(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
+            if (ahead > TimeSpan.FromMilliseconds(1))
+            {
+                await Task.Delay(ahead);
+            }
+            else if (frame % 10 == 0)
+            {
+                // Behind: a timer's own delay on a busy machine would put it further behind.
+                await Task.Yield();
+            }
         }
 
         return condition();
