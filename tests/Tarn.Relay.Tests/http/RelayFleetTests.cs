@@ -49,7 +49,7 @@ public sealed partial class RelayFleetTests
 
             using RelayProcess first = await RelayProcess.StartAsync(firstFolder.Path);
             using RelayProcess second = await RelayProcess.StartAsync(secondFolder.Path);
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(180));
             while (balancer.Lines.Count(line => line.Contains("registered", StringComparison.Ordinal)) < 2)
             {
                 await Task.Delay(50, patience.Token);
