@@ -6,44 +6,27 @@ namespace Tarn.Desktop.Tests;
 /// <summary>Two games log in to a real relay on loopback, meet in one world room, and find each other again after the host's link drops.</summary>
 public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private readonly TestRelay _relay = new();
 
-    public Task InitializeAsync()
-    {
-        _relay = RelayHost.Start(QuickHashing(RelaySettings.Embedded()));
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
-    public async Task DisposeAsync() => await _relay.StopAsync();
-
-    /// <summary>Hashing at full strength takes seconds on a loaded machine for each new player; these tests are not about it.</summary>
-    private static RelaySettings QuickHashing(RelaySettings settings)
-    {
-        settings.Accounts.PasswordIterations = 1;
-        return settings;
-    }
+    public Task DisposeAsync() => _relay.DisposeAsync();
 
     [Fact]
     public async Task After_a_relay_restart_every_player_of_the_world_is_back_in_one_room_within_fifteen_seconds()
     {
         var peers = new[]
         {
-            new GamePeer("alice", _relay.Port, _web, seed: 11),
-            new GamePeer("bobby", _relay.Port, _web, seed: 12),
-            new GamePeer("carol", _relay.Port, _web, seed: 13),
+            new GamePeer("alice", _relay.Port, _relay.Web, seed: 11),
+            new GamePeer("bobby", _relay.Port, _relay.Web, seed: 12),
+            new GamePeer("carol", _relay.Port, _relay.Web, seed: 13),
         };
         Assert.True(await GamePeer.RunUntil(() => peers[0].InWorld, peers[0]));
         Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.InWorld), peers));
 
-        var port = _relay.Port;
         await _relay.StopAsync();
         Assert.True(await GamePeer.RunUntil(() => peers.All(p => p.Session is { connectedToRelay: false }), peers));
-        var settings = QuickHashing(RelaySettings.Embedded());
-        settings.Port = port;
-        _relay = RelayHost.Start(settings);
-        _web.Pages = new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address);
+        _relay.StartAgain();
 
         Assert.True(
             await GamePeer.RunWithin(() => peers.All(p => p.InWorld) && _relay.Server.GetPublicRooms(string.Empty) is [{ currentPlayers: 3 }], 15f, peers),
@@ -54,8 +37,8 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
     [Fact]
     public async Task Two_games_meet_in_the_world_room_and_rejoin_after_the_host_s_link_drops()
     {
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 1);
-        var member = new GamePeer("bobby", _relay.Port, _web, seed: 2);
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 1);
+        var member = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 2);
 
         Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
         Assert.True(host.Bot.Report.Authenticated);
@@ -91,8 +74,8 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
     [Fact]
     public async Task After_its_host_dies_the_member_s_report_says_it_hosts_and_lists_only_the_players_still_there()
     {
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 21);
-        var member = new GamePeer("bobby", _relay.Port, _web, seed: 22);
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 21);
+        var member = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 22);
         Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
         Assert.True(await GamePeer.RunUntil(() => member.InWorld && member.Bot.Report.Players.Count == 2, host, member), string.Join("; ", member.Errors));
         Assert.False(member.Bot.Report.IsHost);
@@ -108,8 +91,8 @@ public sealed class EmbeddedRelaySessionTests : IAsyncLifetime
     [Fact]
     public async Task A_line_said_by_one_bot_reaches_the_other_masked()
     {
-        var listener = new GamePeer("alice", _relay.Port, _web, seed: 31);
-        var speaker = new GamePeer("bobby", _relay.Port, _web, seed: 32, say: ["what the sh1t is that", "hello <b>alice</b>"]);
+        var listener = new GamePeer("alice", _relay.Port, _relay.Web, seed: 31);
+        var speaker = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 32, say: ["what the sh1t is that", "hello <b>alice</b>"]);
         Assert.True(await GamePeer.RunUntil(() => listener.InWorld, listener), string.Join("; ", listener.Errors));
         Assert.True(
             await GamePeer.RunUntil(() => listener.Bot.Report.Chat.Count == 2 && speaker.Bot.Report.Chat.Count == 2, listener, speaker),

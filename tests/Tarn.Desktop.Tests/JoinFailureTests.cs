@@ -11,25 +11,21 @@ namespace Tarn.Desktop.Tests;
 /// </summary>
 public sealed class JoinFailureTests : IAsyncLifetime
 {
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private TestRelay _relay = null!;
 
     public Task InitializeAsync() => StartRelay(maxPlayersPerRoom: 1);
 
-    public async Task DisposeAsync() => await _relay.StopAsync();
+    public async Task DisposeAsync() => await _relay.DisposeAsync();
 
     private async Task StartRelay(int maxPlayersPerRoom)
     {
         if (_relay is not null)
         {
-            await _relay.StopAsync();
+            await _relay.DisposeAsync();
         }
 
-        var settings = RelaySettings.Embedded();
-        settings.Accounts.PasswordIterations = 1;
-        settings.Limits.MaxPlayersPerRoom = maxPlayersPerRoom;
-        _relay = RelayHost.Start(settings);
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
+        _relay = new TestRelay(settings => settings.Limits.MaxPlayersPerRoom = maxPlayersPerRoom);
+        await _relay.InitializeAsync();
     }
 
     private IReadOnlyList<Room> WorldRooms() => _relay.Server.GetPublicRooms(string.Empty);
@@ -37,7 +33,7 @@ public sealed class JoinFailureTests : IAsyncLifetime
     [Fact]
     public async Task With_rooms_of_one_player_each_newcomer_hosts_the_next_overflow_room()
     {
-        var peers = new[] { "alice", "bobby", "carol" }.Select((user, i) => new GamePeer(user, _relay.Port, _web, seed: 31 + i)).ToArray();
+        var peers = new[] { "alice", "bobby", "carol" }.Select((user, i) => new GamePeer(user, _relay.Port, _relay.Web, seed: 31 + i)).ToArray();
         for (var i = 0; i < peers.Length; i++)
         {
             Assert.True(await GamePeer.RunUntil(() => peers[i].InWorld && WorldRooms().Count == i + 1, peers[..(i + 1)]), string.Join("; ", peers[i].Errors));
@@ -54,17 +50,17 @@ public sealed class JoinFailureTests : IAsyncLifetime
     public async Task A_join_the_relay_turns_down_ends_the_bot_with_the_reason_within_fifteen_seconds()
     {
         await StartRelay(maxPlayersPerRoom: 2);
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 41);
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 41);
         Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
 
         // The late bot's join reads a list from before the last place went, as when two players
         // take it at once: the list is taken when asked for and handed over after the place is gone.
-        var slowList = new SlowListBackend(_web);
+        var slowList = new SlowListBackend(_relay.Web);
         var late = new GamePeer("bobby", _relay.Port, slowList, seed: 42);
         Assert.True(await GamePeer.RunUntil(() => late.Bot.Report.Authenticated, host, late));
         slowList.HoldNext();
         Assert.True(await GamePeer.RunUntil(() => slowList.Holding, host, late));
-        var member = new GamePeer("carol", _relay.Port, _web, seed: 43);
+        var member = new GamePeer("carol", _relay.Port, _relay.Web, seed: 43);
         Assert.True(await GamePeer.RunUntil(() => member.InWorld, host, member), string.Join("; ", member.Errors));
 
         slowList.Release();
@@ -79,10 +75,10 @@ public sealed class JoinFailureTests : IAsyncLifetime
     public async Task A_world_of_another_version_ends_the_bot_with_the_reason()
     {
         await StartRelay(maxPlayersPerRoom: 100);
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 51, version: "2.0.0");
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 51, version: "2.0.0");
         Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
 
-        var old = new GamePeer("bobby", _relay.Port, _web, seed: 52, version: "1.0.0");
+        var old = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 52, version: "1.0.0");
         Assert.True(await GamePeer.RunUntil(() => old.Bot.Finished, host, old));
         Assert.False(old.Bot.Report.Joined);
         Assert.Contains(old.Bot.Report.Errors, e => e.Contains("version 2.0.0", StringComparison.Ordinal) && e.Contains("1.0.0", StringComparison.Ordinal));
@@ -95,7 +91,7 @@ public sealed class JoinFailureTests : IAsyncLifetime
         // Outside the ephemeral range, where no outgoing connection takes it as its source port.
         var closedPort = GameProcess.FreePort();
 
-        var lonely = new GamePeer("alice", closedPort, _web, seed: 61);
+        var lonely = new GamePeer("alice", closedPort, _relay.Web, seed: 61);
         Assert.True(await GamePeer.RunWithin(() => lonely.Bot.Finished, 15f, lonely), "the bot did not give up within 15 s");
         Assert.False(lonely.Bot.Report.Authenticated);
         Assert.Contains(lonely.Bot.Report.Errors, e => e.StartsWith("The bot could not reach the relay: The relay at", StringComparison.Ordinal));

@@ -6,36 +6,18 @@ namespace Tarn.Desktop.Tests;
 /// <summary>A moderator closes a world's room on a real relay: its host and its member are told on screen and are back in the menu, and nobody opens the room again.</summary>
 public sealed class ModeratedRoomTests : IAsyncLifetime
 {
-    private readonly TempFolder _folder = new();
-    private RelayHost _relay = null!;
-    private PagesBackend _web = null!;
+    private readonly TestRelay _relay = new(accounts: store => store.Add("warden", "warden-password", groupId: 0, isModerator: true));
 
-    public Task InitializeAsync()
-    {
-        var settings = RelaySettings.Embedded(_folder.Path);
-        settings.Accounts.PasswordIterations = 1;
-        using (var accounts = AccountStoreFactory.Open(settings))
-        {
-            accounts.Add("warden", "warden-password", groupId: 0, isModerator: true);
-        }
+    public Task InitializeAsync() => _relay.InitializeAsync();
 
-        _relay = RelayHost.Start(settings);
-        _web = new PagesBackend(new EmbeddedRelayPages(_relay.Server, EmbeddedRelay.Address));
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _relay.StopAsync();
-        _folder.Dispose();
-    }
+    public Task DisposeAsync() => _relay.DisposeAsync();
 
     [Fact]
     public async Task A_room_closed_by_a_moderator_sends_its_host_and_its_member_to_the_menu_with_the_reason()
     {
-        var host = new GamePeer("alice", _relay.Port, _web, seed: 31);
-        var member = new GamePeer("bobby", _relay.Port, _web, seed: 32);
-        var warden = new GamePeer("warden", _relay.Port, _web, seed: 33, worldName: "Watchtower");
+        var host = new GamePeer("alice", _relay.Port, _relay.Web, seed: 31);
+        var member = new GamePeer("bobby", _relay.Port, _relay.Web, seed: 32);
+        var warden = new GamePeer("warden", _relay.Port, _relay.Web, seed: 33, worldName: "Watchtower");
         Assert.True(await GamePeer.RunUntil(() => host.InWorld, host), string.Join("; ", host.Errors));
         Assert.True(await GamePeer.RunUntil(() => member.InWorld && warden.InWorld, host, member, warden), string.Join("; ", member.Errors.Concat(warden.Errors)));
         var roomId = host.Session!.SkeinTransport!.serverId;
