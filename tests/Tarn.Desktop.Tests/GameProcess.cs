@@ -46,6 +46,8 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', _lines);
 
+    public bool HasExited => _process.HasExited;
+
     public bool HasLine(string text) => CountLines(text) > 0;
 
     public int CountLines(string text) => _lines.Count(line => line.Contains(text, StringComparison.Ordinal));

@@ -49,7 +49,11 @@ public sealed class HungRelayTests : IDisposable
         }
         finally
         {
-            relay.Signal(GameProcess.SIGCONT);
+            // A relay that something else ended meanwhile has nothing to resume; what the bot saw tells more.
+            if (!relay.HasExited)
+            {
+                relay.Signal(GameProcess.SIGCONT);
+            }
         }
 
         Assert.True(await relay.WaitForLine("authenticated as patience", times: 2), relay.Output + "\n--- bot ---\n" + bot.Output);
