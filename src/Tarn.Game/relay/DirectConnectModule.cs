@@ -516,7 +516,12 @@ public class DirectConnectModule : Component
             {
                 if (_clientProxy is { } proxy)
                 {
-                    proxy.ClientRelayData(data, length);
+                    // The host's punches and keep-alives are for the NATs on the way, not for the
+                    // direct client, which would only log them as bad packets.
+                    if (!IsPunchOrKeepAlive(data, length))
+                    {
+                        proxy.ClientRelayData(data, length);
+                    }
                 }
                 else if (_NATIP is { } nat)
                 {
@@ -525,6 +530,9 @@ public class DirectConnectModule : Component
             }
         }
     }
+
+    private static bool IsPunchOrKeepAlive(byte[] data, int length) =>
+        length == 1 && data[0] is NatRegistrationDatagram.Punch or NatRegistrationDatagram.KeepAlive;
 
     private void MakeServerProxy(IPEndPoint source)
     {

@@ -82,6 +82,7 @@ public sealed class DirectConnectModuleTests : IDisposable
         // Punches and keep-alives (1 and 2 bytes) stay with the proxy; longer datagrams pass.
         peer.SendTo([1], puncher);
         peer.SendTo([0, 0], puncher);
+        var beforeLastUse = DateTime.UtcNow;
         peer.SendTo("game"u8.ToArray(), puncher);
         var passed = Receive(server);
         Assert.Equal("game", Encoding.ASCII.GetString(passed.Data));
@@ -110,7 +111,9 @@ public sealed class DirectConnectModuleTests : IDisposable
         // The heartbeat sends the keep-alive to the relay, and closes proxies idle for more than 10 s only.
         Step(3.2f);
         Assert.Equal("00", Convert.ToHexString(Receive(relay).Data));
-        _module.PruneProxies(DateTime.UtcNow.AddSeconds(9));
+        // (Measured from before the proxy's last use, so a slow machine between then and now
+        // does not age the proxy past its 10 s.)
+        _module.PruneProxies(beforeLastUse.AddSeconds(9.5));
         Assert.Equal(1, _module.ServerProxyCount);
         _module.PruneProxies(DateTime.UtcNow.AddSeconds(11));
         Assert.Equal(0, _module.ServerProxyCount);
