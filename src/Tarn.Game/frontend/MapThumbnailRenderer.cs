@@ -59,7 +59,7 @@ public static class MapThumbnailRenderer
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
 
         var view = new Basis(Vector3.UnitX, new Vector3(0f, MathF.Cos(Pitch), MathF.Sin(Pitch)), new Vector3(0f, -MathF.Sin(Pitch), MathF.Cos(Pitch)));
-        var sunRight = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, -ToSun));
+        var sunRight = Vector3.Normalize(Vector3.Cross(MathUtil.Up, -ToSun));
         var sun = new Basis(sunRight, Vector3.Cross(-ToSun, sunRight), -ToSun);
         var (drawn, framed) = Cutaway(shapes);
         var triangles = Triangles(drawn);

@@ -28,7 +28,7 @@ public sealed class DesktopPlatformTests
     [InlineData("/usr/bin/xterm")]
     [InlineData(@"C:\Windows\System32\calc.exe")]
     [InlineData(@"\\server\share\run.exe")]
-    [InlineData("steam://run/1")]
+    [InlineData("gameapp://run/1")]
     public void Addresses_other_than_web_and_mail_are_refused_with_a_warning(string url)
     {
         var platform = new DesktopPlatform(_warnings.Add, _started.Add, environment: WithDisplay);
