@@ -45,7 +45,7 @@ public sealed class FaultTests : IDisposable
         var before = await relay.WaitForOneRoom(names);
         Assert.True(before is not null, relay.Output);
 
-        relay.Kill();
+        await relay.KillAsync();
         foreach (var bot in bots)
         {
             Assert.True(await bot.WaitForLine("Disconnected from relay!"), bot.Output);

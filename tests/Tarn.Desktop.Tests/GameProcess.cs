@@ -5,7 +5,10 @@ using System.Net.Sockets;
 
 namespace Tarn.Desktop.Tests;
 
-/// <summary>The built game run as a process of its own, its output collected line by line, for tests that signal it.</summary>
+/// <summary>
+/// A built program (the game, unless another of the test's programs is named) run as a process of
+/// its own, its output collected line by line, for tests that signal it.
+/// </summary>
 public sealed class GameProcess : IDisposable
 {
     public const int SIGINT = 2;
@@ -16,7 +19,7 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    public GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    public GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string program = "Tarn.dll")
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,7 +28,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -47,6 +50,9 @@ public sealed class GameProcess : IDisposable
     public string Output => string.Join('\n', _lines);
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The lines written so far, in order.</summary>
+    public IEnumerable<string> Lines => _lines;
 
     public bool HasLine(string text) => CountLines(text) > 0;
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -11,25 +10,12 @@ namespace Tarn.Desktop.Tests;
 /// </summary>
 public sealed partial class RelayProgram : IDisposable
 {
-    private readonly Process _process;
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly GameProcess _process;
 
-    private RelayProgram(string dataFolder)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Relay.dll"));
-        start.ArgumentList.Add("serve");
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dataFolder);
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) => Collect(e.Data);
-        _process.ErrorDataReceived += (_, e) => Collect(e.Data);
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-    }
+    private RelayProgram(string dataFolder) =>
+        _process = new GameProcess(["serve", "--data-dir", dataFolder], program: "Tarn.Relay.dll");
 
-    public string Output => string.Join('\n', _lines);
+    public string Output => _process.Output;
 
     /// <summary>Writes the settings of a relay on fixed loopback ports that registers new names with quick hashes.</summary>
     public static void WriteSettings(string dataFolder, int port, int httpPort)
@@ -46,7 +32,7 @@ public sealed partial class RelayProgram : IDisposable
     {
         var relay = new RelayProgram(dataFolder);
         var waited = Stopwatch.StartNew();
-        while (!relay._lines.Any(line => line.Contains("Relay listening", StringComparison.Ordinal)))
+        while (!relay._process.Lines.Any(line => line.Contains("Relay listening", StringComparison.Ordinal)))
         {
             if (relay._process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(90))
             {
@@ -63,7 +49,7 @@ public sealed partial class RelayProgram : IDisposable
 
     /// <summary>The account each client logged in as, by the relay's client id.</summary>
     public IReadOnlyDictionary<int, string> Accounts() =>
-        _lines.Select(line => AuthenticatedLine().Match(line)).Where(m => m.Success)
+        _process.Lines.Select(line => AuthenticatedLine().Match(line)).Where(m => m.Success)
             .GroupBy(m => Number(m.Groups[1])).ToDictionary(g => g.Key, g => g.Last().Groups[2].Value);
 
     /// <summary>
@@ -74,7 +60,7 @@ public sealed partial class RelayProgram : IDisposable
     {
         var accounts = Accounts();
         var rooms = new Dictionary<string, (string Host, HashSet<string> Members)>();
-        foreach (var line in _lines)
+        foreach (var line in _process.Lines)
         {
             if (CreatedLine().Match(line) is { Success: true } created)
             {
@@ -114,33 +100,15 @@ public sealed partial class RelayProgram : IDisposable
     }
 
     /// <summary>kill -9: the process ends at once, without telling anybody anything.</summary>
-    public void Kill()
+    public async Task KillAsync()
     {
-        using var kill = Process.Start("kill", ["-9", _process.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        Assert.True(_process.WaitForExit(30_000));
+        _process.Signal(9);
+        Assert.NotNull(await _process.WaitForExit(30));
     }
 
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-        }
-
-        _process.Dispose();
-    }
+    public void Dispose() => _process.Dispose();
 
     private static int Number(Group group) => int.Parse(group.Value, CultureInfo.InvariantCulture);
-
-    private void Collect(string? line)
-    {
-        if (line is not null)
-        {
-            _lines.Enqueue(line);
-        }
-    }
 
     [GeneratedRegex(@"client (\d+) \(connection \d+\) authenticated as (.+)$")]
     private static partial Regex AuthenticatedLine();

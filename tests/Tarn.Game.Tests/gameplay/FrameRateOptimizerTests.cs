@@ -18,8 +18,7 @@ public class FrameRateOptimizerTests
         world.Display.RenderScale = scale;
         Measure(world, fps);
         StepSeconds(world, 1f);
-        Assert.Equal(expected, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.High, world.Quality.Level);
+        AssertPicture(world, expected, QualitySettings.High);
     }
 
     [Fact]
@@ -28,8 +27,7 @@ public class FrameRateOptimizerTests
         var (world, optimizer) = Rig(level: QualitySettings.High);
         Measure(world, 30);
         StepSeconds(world, 5f);
-        Assert.Equal(0.5f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.High, world.Quality.Level);
+        AssertPicture(world, 0.5f, QualitySettings.High);
 
         // At half scale the level waits for three slow refreshes in a row.
         StepSeconds(world, 2f);
@@ -52,8 +50,7 @@ public class FrameRateOptimizerTests
         // Fast: full scale first, then a level per three fast refreshes, up to the player's choice and no further.
         Measure(world, 90);
         StepSeconds(world, 5f);
-        Assert.Equal(1f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.Low, world.Quality.Level);
+        AssertPicture(world, 1f, QualitySettings.Low);
         StepSeconds(world, 3f);
         Assert.Equal(QualitySettings.Medium, world.Quality.Level);
         StepSeconds(world, 3f);
@@ -82,17 +79,14 @@ public class FrameRateOptimizerTests
         world.Quality.AdaptToFrameRate = false;
         Measure(world, 20);
         StepSeconds(world, 10f);
-        Assert.Equal(1f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.High, world.Quality.Level);
+        AssertPicture(world, 1f, QualitySettings.High);
 
         world.Quality.AdaptToFrameRate = true;
         StepSeconds(world, 9f);
-        Assert.Equal(0.5f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.Medium, world.Quality.Level);
+        AssertPicture(world, 0.5f, QualitySettings.Medium);
         world.Quality.AdaptToFrameRate = false;
         StepSeconds(world, 1f);
-        Assert.Equal(1f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.High, world.Quality.Level);
+        AssertPicture(world, 1f, QualitySettings.High);
     }
 
     [Theory]
@@ -115,8 +109,7 @@ public class FrameRateOptimizerTests
     {
         var (world, _) = Rig(level: QualitySettings.High);
         StepSeconds(world, 10f);
-        Assert.Equal(1f, world.Display.RenderScale, 3);
-        Assert.Equal(QualitySettings.High, world.Quality.Level);
+        AssertPicture(world, 1f, QualitySettings.High);
     }
 
     private static (World World, FrameRateOptimizer Optimizer) Rig(int level)
@@ -125,6 +118,12 @@ public class FrameRateOptimizerTests
         world.Quality.Level = level;
         var optimizer = world.CreateObject("Main Camera").AddComponent<FrameRateOptimizer>();
         return (world, optimizer);
+    }
+
+    private static void AssertPicture(World world, float scale, int level)
+    {
+        Assert.Equal(scale, world.Display.RenderScale, 3);
+        Assert.Equal(level, world.Quality.Level);
     }
 
     private static void Measure(World world, int fps) =>
